@@ -1,0 +1,64 @@
+namespace Roomlight.Engine;
+
+/// <summary>Frame clocks. Game time is scaled and capped per frame; real time is not.</summary>
+public static class Time
+{
+    /// <summary>Largest game-time step of one frame, so a stall does not teleport the game.</summary>
+    public const float MaxDelta = 0.1f;
+
+    public static float Delta { get; private set; }
+    /// <summary>Game time since start, scaled.</summary>
+    public static float Now => (float)NowPrecise;
+    public static double NowPrecise { get; private set; }
+    public static float RealDelta { get; private set; }
+    public static float RealSinceStart => (float)RealSinceStartPrecise;
+    public static double RealSinceStartPrecise { get; private set; }
+    public static long FrameCount { get; private set; }
+    public static float TimeScale { get; set; } = 1f;
+
+    internal static void BeginFrame(double wallDelta)
+    {
+        if (wallDelta < 0) wallDelta = 0;
+        FrameCount++;
+        var d = Math.Min(wallDelta, MaxDelta) * Math.Max(0f, TimeScale);
+        Delta = (float)d;
+        NowPrecise += d;
+        RealDelta = (float)wallDelta;
+        RealSinceStartPrecise += wallDelta;
+    }
+
+    internal static void Reset()
+    {
+        Delta = 0; NowPrecise = 0; RealDelta = 0; RealSinceStartPrecise = 0; FrameCount = 0; TimeScale = 1f;
+    }
+}
+
+/// <summary>Wall clock, injectable so date-driven features can be tested.</summary>
+public interface IWallClock
+{
+    DateTime LocalNow { get; }
+    DateTime UtcNow { get; }
+}
+
+public sealed class SystemWallClock : IWallClock
+{
+    public DateTime LocalNow => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+public sealed class ManualWallClock(DateTime utcStart) : IWallClock
+{
+    public DateTime UtcNow { get; set; } = utcStart;
+    public TimeSpan LocalOffset { get; set; } = TimeSpan.Zero;
+    public DateTime LocalNow => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+    public void Advance(TimeSpan by) => UtcNow += by;
+}
+
+public static class Clock
+{
+    public static IWallClock Source { get; set; } = new SystemWallClock();
+    public static DateTime LocalNow => Source.LocalNow;
+    public static DateTime UtcNow => Source.UtcNow;
+    public static long UnixSeconds => new DateTimeOffset(DateTime.SpecifyKind(Source.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
+    internal static void Reset() => Source = new SystemWallClock();
+}

@@ -1,0 +1,76 @@
+namespace Roomlight.Engine;
+
+/// <summary>
+/// Runs the engine without a window: fixed 1/60 s frames on a manual clock. Tests drive the game through it.
+/// Creating a host resets every engine module, so hosts must not overlap.
+/// </summary>
+public sealed partial class HeadlessHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public ManualWallClock WallClock { get; }
+
+    /// <summary>Wall seconds per stepped frame; tests may change it to simulate slow frames.</summary>
+    public double FrameDelta { get; set; } = FrameSeconds;
+
+    /// <summary>Builds the render list after each frame, as the window would.</summary>
+    public bool BuildRenderList { get; set; }
+
+    public RenderList RenderList { get; } = new();
+
+    public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
+    {
+        EngineRuntime.Reset();
+        if (quietLog) Log.ConsoleEnabled = false;
+        Screen.SetSize(width, height);
+        WallClock = new ManualWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        Clock.Source = WallClock;
+        InitPointer();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        WallClock.Advance(TimeSpan.FromSeconds(FrameDelta));
+        BeforeFrame();
+        EngineLoop.RunFrame(FrameDelta);
+        if (BuildRenderList) RenderRuntime.Build(RenderList);
+        AfterFrame();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps whole frames until the game-time seconds have passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        var end = Time.NowPrecise + seconds - 1e-9;
+        var guard = 0;
+        while (Time.NowPrecise < end && guard++ < 1_000_000) Step();
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public SceneObject? Find(string path) => Stage.Find(path);
+
+    partial void InitPointer();
+    partial void BeforeFrame();
+    partial void AfterFrame();
+
+    public void Dispose()
+    {
+        Stage.Reset();
+        Log.ConsoleEnabled = true;
+    }
+}
