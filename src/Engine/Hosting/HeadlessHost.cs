@@ -18,6 +18,9 @@ public sealed partial class HeadlessHost : IDisposable
 
     public RenderList RenderList { get; } = new();
 
+    /// <summary>The pointer this host moves; tap and drag helpers script it.</summary>
+    public ScriptedPointer Pointer { get; } = new();
+
     public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
     {
         EngineRuntime.Reset();
@@ -25,6 +28,7 @@ public sealed partial class HeadlessHost : IDisposable
         Screen.SetSize(width, height);
         WallClock = new ManualWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         Clock.Source = WallClock;
+        PointerDevice.Source = Pointer;
         InitPointer();
     }
 
