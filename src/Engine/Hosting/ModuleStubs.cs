@@ -24,13 +24,6 @@ internal static partial class PhysicsRuntime
     internal static void Reset() { }
 }
 
-internal static partial class EcsRuntime
-{
-    internal static void RunInitialisation() { }
-    internal static void RunSimulation() { }
-    internal static void Reset() { }
-}
-
 internal static partial class AssetRuntime
 {
     internal static void ApplyFinished() { }
