@@ -30,12 +30,6 @@ internal static partial class AssetRuntime
     internal static void Reset() { }
 }
 
-internal static partial class AudioRuntime
-{
-    internal static void Pump() { }
-    internal static void Reset() { }
-}
-
 internal static partial class ReactiveRuntime
 {
     internal static void RunGameTimers() { }
