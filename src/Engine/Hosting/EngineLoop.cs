@@ -114,6 +114,7 @@ public static class EngineRuntime
         Clock.Reset();
         Log.Reset();
         App.Reset();
+        AppSettings.Reset();
         MainThreadQueue.Reset();
         StartupHooks.Reset();
         LateRuntime.Reset();
