@@ -11,6 +11,8 @@ namespace Roomlight.Desktop;
 internal static class BackendTest
 {
     private static Texture? _checker;
+    private static string? _tonePath;
+    private static SoundSource? _tone;
 
     public static void Prepare()
     {
@@ -19,6 +21,36 @@ internal static class BackendTest
         Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         _checker = new Texture("test/checker", path, 64, 64);
+
+        // A quiet looping tone checks the sound path end to end (or the silent stand-in).
+        _tonePath = Path.Combine(Path.GetTempPath(), $"roomlight-backend-test-{Environment.ProcessId}.wav");
+        File.WriteAllBytes(_tonePath, ToneWav(440, 0.25));
+        _tone = SceneObject.Create("BackendTest").Add<SoundSource>();
+        _tone.Clip = SoundClip.FromFile(_tonePath, key: "test/tone");
+        _tone.Loop = true;
+        _tone.Volume = 0.1f;
+        _tone.Play();
+    }
+
+    private static byte[] ToneWav(double hz, double seconds)
+    {
+        const int rate = 22050;
+        var n = (int)(rate * seconds);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (var i = 0; i < n; i++) w.Write((short)(Math.Sin(2 * Math.PI * hz * i / rate) * 8000));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>One line on what the sound path did, logged before exit.</summary>
+    public static void Report()
+    {
+        if (_tone == null) return;
+        Log.Info($"Backend test: {Audio.Device.GetType().Name}, tone length {_tone.Clip?.Length:0.###} s, playing {_tone.IsPlaying}, at {_tone.Time:0.###} s");
     }
 
     public static void Fill(RenderList list, IPointerSource pointer)
@@ -73,5 +105,6 @@ internal static class BackendTest
     public static void Cleanup()
     {
         if (_checker?.FilePath is { } path && File.Exists(path)) File.Delete(path);
+        if (_tonePath != null && File.Exists(_tonePath)) File.Delete(_tonePath);
     }
 }

@@ -110,6 +110,7 @@ public static class Program
             Raylib.EndDrawing();
             if (lastFrame) break;
         }
+        if (options.BackendTest) BackendTest.Report();
     }
 
     /// <summary>Saves what was drawn this frame, before it is presented. Works with any absolute or relative path.</summary>
