@@ -14,9 +14,11 @@ internal sealed class DesktopOptions
     public string? Language { get; private set; }
     /// <summary>Draws a fixed pattern of shapes instead of the stage, to check the backend alone.</summary>
     public bool BackendTest { get; private set; }
+    /// <summary>Counts a run whose stage never got a scene as failed (smoke runs).</summary>
+    public bool RequireContent { get; private set; }
 
     public const string Usage =
-        "Options: --frames N  --screenshot file.png  --size WxH  --scene key  --lang Name  --backend-test";
+        "Options: --frames N  --screenshot file.png  --size WxH  --scene key  --lang Name  --backend-test  --require-content";
 
     public static bool TryParse(string[] args, out DesktopOptions options, out string error)
     {
@@ -57,6 +59,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--backend-test":
                     options.BackendTest = true;
+                    break;
+                case "--require-content":
+                    options.RequireContent = true;
                     break;
                 default:
                     return Fail(out error, $"unknown option '{a}'");

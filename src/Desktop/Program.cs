@@ -111,6 +111,8 @@ public static class Program
             if (lastFrame) break;
         }
         if (options.BackendTest) BackendTest.Report();
+        var sceneRoots = Stage.RootCount - (options.BackendTest ? 1 : 0);
+        if (options.RequireContent && sceneRoots <= 0) Log.Error("The run ended with an empty stage: no scene was loaded");
     }
 
     /// <summary>Saves what was drawn this frame, before it is presented. Works with any absolute or relative path.</summary>
@@ -128,9 +130,21 @@ public static class Program
             return;
         }
         var img = Raylib.LoadImageFromScreen();
+        var blank = IsBlank(img);
         var ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        if (ok) Log.Info($"Screenshot saved: {path}");
-        else Log.Error($"Could not save the screenshot to {path}");
+        if (!ok) Log.Error($"Could not save the screenshot to {path}");
+        else if (blank) Log.Error($"Screenshot {path} is blank: every pixel has the same colour");
+        else Log.Info($"Screenshot saved: {path}");
+    }
+
+    private static unsafe bool IsBlank(Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return false;
+        var px = (uint*)img.Data;
+        var n = (long)img.Width * img.Height;
+        for (long i = 1; i < n; i++)
+            if (px[i] != px[0]) return false;
+        return true;
     }
 }
