@@ -165,15 +165,16 @@ public static class FontLibrary
     /// <summary>
     /// Folder holding the font files and the font table. Defaults to <c>content/fonts</c> next to the program,
     /// or in the nearest parent folder that has one (so tests and <c>dotnet run</c> find the repository's).
-    /// Setting it reloads the table at next use.
+    /// Setting it reloads the table at next use; null goes back to the default.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Directory
     {
         get => _directory ??= FindDirectory();
         set
         {
             _directory = value;
-            _directoryOverridden = true;
+            _directoryOverridden = value != null;
             Unload();
         }
     }

@@ -99,7 +99,7 @@ public sealed class FontTests : IDisposable
         }
         finally
         {
-            FontLibrary.Directory = null!;
+            FontLibrary.Directory = null;
             dir.Delete(true);
         }
     }
