@@ -127,6 +127,7 @@ public static class EngineRuntime
         InputRuntime.Reset();
         PhysicsRuntime.Reset();
         RenderRuntime.Reset();
+        TextRuntime.Reset();
         Screen.Reset();
         Camera.ResetAll();
     }
