@@ -27,6 +27,8 @@ public static class EngineLoop
     public static void RunFrame(double wallDelta)
     {
         if (!MainThread.IsCurrent) MainThread.Bind();
+        // Awaits completed on the main thread during the frame resume inline; others come back through the queue.
+        using var context = MainThreadContext.Enter();
 
         Current = Phase.FrameStart;
         Time.BeginFrame(wallDelta);
