@@ -90,6 +90,11 @@ public sealed class FrameTimingTests : IDisposable
         _host.Step(7);
         Assert.Equal(new long[] { 2, 4, 6 }, slow);
         Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6, 7 }, fast);
+
+        // A timer that fell behind does not keep firing while the game clock stands still.
+        Time.TimeScale = 0;
+        _host.Step(3);
+        Assert.Equal(7, fast.Count);
     }
 
     [Fact]
