@@ -126,16 +126,19 @@ internal sealed class ValueTween : Tween
             }
             case TweenProperty.Jump:
             {
-                var p = s + (end - s) * e;
-                p.Y += JumpHeight * MathF.Abs(MathF.Sin(MathF.PI * JumpCount * e));
+                var p = Lerp(s, end, e);
+                if (e > 0f && e < 1f) p.Y += JumpHeight * MathF.Abs(MathF.Sin(MathF.PI * JumpCount * e));
                 Write(p);
                 break;
             }
             default:
-                Write(s + (end - s) * e);
+                Write(Lerp(s, end, e));
                 break;
         }
     }
+
+    // Exact at both ends, so a finished tween lands on its end value.
+    private static Vector4 Lerp(Vector4 a, Vector4 b, float t) => a * (1f - t) + b * t;
 
     /// <summary>Decaying wobble: <see cref="Vibrato"/> swings; the backswing is scaled by <see cref="Elasticity"/>.</summary>
     private float PunchWave(float e)
