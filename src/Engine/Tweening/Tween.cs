@@ -56,7 +56,6 @@ public abstract class Tween
 
     public bool IsActive => !_killed;
     public bool IsPlaying => !_killed && (Parent != null ? Parent.IsPlaying : _playing && !_completed);
-    public bool IsComplete => _completed;
     public float DelayTime => DelaySeconds;
 
     /// <summary>Seconds played after the delay, loops included.</summary>

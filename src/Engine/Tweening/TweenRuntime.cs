@@ -62,6 +62,7 @@ internal static partial class TweenRuntime
     /// <summary>Applies an operation to the top-level tweens that match a target or an id; returns how many.</summary>
     internal static int ForEach(SceneObject? target, string? id, TweenOp op, bool complete = false)
     {
+        if (target == null && string.IsNullOrEmpty(id)) return 0;
         var list = Active;
         var n = list.Count;
         var count = 0;

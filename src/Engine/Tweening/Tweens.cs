@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Roomlight.Engine;
 
 /// <summary>
-/// Tween builders and operations by target or id. Every builder returns a playing tween whose first update
-/// (where it reads its start value) is in the next tween phase; set options on it right away.
+/// Tween builders and operations by target or id. Every builder returns a playing tween whose first update,
+/// where it reads its start value, is the next tween phase to run; set options on it right away.
 /// </summary>
 public static class Tweens
 {

@@ -38,6 +38,15 @@ public sealed class TweenValueTests : TweenTestBase
     }
 
     [Fact]
+    public void AnAuthoredCurveReplacesTheEase()
+    {
+        var smooth = new Curve(new CurveKey(0, 0), new CurveKey(1, 1));
+        Tweens.MoveX(Tr, 100f, 1f).Ease(Ease.InQuad).Curve(smooth);
+        Seconds(0.25);
+        Assert.Equal(15.625f, X, 0);
+    }
+
+    [Fact]
     public void FromStartsAtTheGivenValueAndEndsAtTheValueCurrentWhenItStarts()
     {
         Tr.Position = new Vector3(5, 7, 3);
