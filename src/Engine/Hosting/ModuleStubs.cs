@@ -1,13 +1,6 @@
 // Placeholders for modules still being written; each moves to its own folder when it lands.
 namespace Roomlight.Engine;
 
-internal static partial class TweenRuntime
-{
-    internal static void Advance() { }
-    internal static void OnObjectDestroyed(SceneObject o) { }
-    internal static void Reset() { }
-}
-
 internal static partial class InputRuntime
 {
     internal static void Snapshot() { }

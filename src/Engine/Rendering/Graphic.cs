@@ -16,7 +16,7 @@ public readonly struct UiEmitContext(Matrix3x2 localToScreen, float alpha, float
 }
 
 /// <summary>Base of drawable UI elements (image, text). Drawn in tree order inside their canvas.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
