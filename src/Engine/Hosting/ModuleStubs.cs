@@ -8,22 +8,6 @@ internal static partial class TweenRuntime
     internal static void Reset() { }
 }
 
-internal static partial class InputRuntime
-{
-    internal static void Snapshot() { }
-    internal static void Process() { }
-    internal static void OnObjectDestroyed(SceneObject o) { }
-    internal static void Reset() { }
-}
-
-internal static partial class PhysicsRuntime
-{
-    internal static void Step() { }
-    internal static void OnObjectDestroyed(SceneObject o) { }
-    internal static void OnComponentDestroyed(Component c) { }
-    internal static void Reset() { }
-}
-
 internal static partial class EcsRuntime
 {
     internal static void RunInitialisation() { }
@@ -49,12 +33,6 @@ internal static partial class ReactiveRuntime
     internal static void RunRealTimers() { }
     internal static void RunUpdateFrame() { }
     internal static void RunLateFrame() { }
-    internal static void Reset() { }
-}
-
-internal static partial class RenderRuntime
-{
-    internal static void Build(RenderList list) { list.Clear(); }
     internal static void Reset() { }
 }
 
