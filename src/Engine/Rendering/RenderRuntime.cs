@@ -162,22 +162,43 @@ internal static partial class RenderRuntime
         for (var s = 0; s < _scopeCount; s++)
         {
             var scope = Scopes[s];
-            var scopeChanged = false;
+            var keysChanged = 0;
             for (var i = 0; i < scope.Count; i++)
             {
                 var k = KeyOf(in _units[scope.Units[i]]);
                 if (k == scope.Keys[i]) continue;
                 scope.Keys[i] = k;
-                scopeChanged = true;
+                keysChanged++;
             }
-            if (!scopeChanged) continue;
-            scope.Keys.AsSpan(0, scope.Count).Sort(scope.Units.AsSpan(0, scope.Count));
+            if (keysChanged == 0) continue;
+            // A few moved keys (the usual per-frame order rewrite) leave the list nearly sorted.
+            if (keysChanged <= 16) InsertionSort(scope.Keys, scope.Units, scope.Count);
+            else scope.Keys.AsSpan(0, scope.Count).Sort(scope.Units.AsSpan(0, scope.Count));
             changed = true;
         }
         if (!changed) return;
         _leafCount = 0;
         if (_scopeCount > 0) Flatten(0);
         _orderDirty = false;
+    }
+
+    private static void InsertionSort(ulong[] keys, int[] items, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            var k = keys[i];
+            if (keys[i - 1] <= k) continue;
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > k)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+            }
+            keys[j + 1] = k;
+            items[j + 1] = item;
+        }
     }
 
     private static ulong KeyOf(in Unit u) => u.Comp switch
