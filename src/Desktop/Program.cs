@@ -138,7 +138,7 @@ public static class Program
         else Log.Info($"Screenshot saved: {path}");
     }
 
-    private static unsafe bool IsBlank(Image img)
+    private static unsafe bool IsBlank(Raylib_cs.Image img)
     {
         if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return false;
         var px = (uint*)img.Data;

@@ -1,0 +1,296 @@
+using System.Numerics;
+
+namespace Roomlight.Engine;
+
+/// <summary>How a camera (or the default view when there is none) maps the world to screen pixels.</summary>
+internal readonly struct View
+{
+    /// <summary>Half view height used when no camera exists, matching a fresh camera.</summary>
+    private const float FallbackOrthoSize = 9.6f;
+
+    public readonly Vector2 Center;
+    public readonly float UnitsPerPixel;
+    public readonly float Width;
+    public readonly float Height;
+
+    private View(Vector2 center, float unitsPerPixel)
+    {
+        Center = center;
+        UnitsPerPixel = unitsPerPixel;
+        Width = Screen.Width;
+        Height = Screen.Height;
+    }
+
+    public static View Of(Camera? camera)
+    {
+        if (camera == null) return new View(Vector2.Zero, FallbackOrthoSize * 2f / Math.Max(1, Screen.Height));
+        var p = camera.Transform.Position;
+        return new View(new Vector2(p.X, p.Y), camera.UnitsPerPixel);
+    }
+
+    public Matrix3x2 WorldToScreen
+    {
+        get
+        {
+            var ppu = 1f / UnitsPerPixel;
+            return new Matrix3x2(ppu, 0, 0, -ppu, Width * 0.5f - Center.X * ppu, Height * 0.5f + Center.Y * ppu);
+        }
+    }
+
+    public Vector2 WorldToScreenPoint(Vector2 w) =>
+        new(Width * 0.5f + (w.X - Center.X) / UnitsPerPixel, Height * 0.5f - (w.Y - Center.Y) / UnitsPerPixel);
+
+    public Vector2 ScreenToWorld(Vector2 s) =>
+        new(Center.X + (s.X - Width * 0.5f) * UnitsPerPixel, Center.Y - (s.Y - Height * 0.5f) * UnitsPerPixel);
+}
+
+/// <summary>
+/// Builds the frame's render list: collects sprite views and canvases, sorts them by (layer, order, tree index)
+/// with sort groups as nested units, and emits screen-space geometry. The collected tree is cached on the stage's
+/// structure version and each scope is re-sorted only when one of its keys changed, so a steady frame only walks
+/// arrays.
+/// </summary>
+internal static partial class RenderRuntime
+{
+    private enum UnitKind : byte { Sprite, Canvas, Group }
+
+    private struct Unit
+    {
+        public UnitKind Kind;
+        public Component Comp;
+        public int TreeIndex;
+        public int ChildScope;
+    }
+
+    private sealed class Scope
+    {
+        public int[] Units = new int[8];
+        public ulong[] Keys = new ulong[8];
+        public int Count;
+
+        public void Add(int unit)
+        {
+            if (Count == Units.Length)
+            {
+                Array.Resize(ref Units, Count * 2);
+                Array.Resize(ref Keys, Count * 2);
+            }
+            Units[Count] = unit;
+            Keys[Count] = ulong.MaxValue; // forces the first sort
+            Count++;
+        }
+    }
+
+    private static Unit[] _units = new Unit[256];
+    private static int _unitCount;
+    private static readonly List<Scope> Scopes = new();
+    private static int _scopeCount;
+    private static int _treeCounter;
+    private static int _builtVersion = -1;
+    private static bool _structureDirty = true;
+    private static bool _orderDirty = true;
+
+    private static Component[] _leaves = new Component[256];
+    private static int _leafCount;
+
+    /// <summary>Sort groups and canvases call this when they start or stop forming units.</summary>
+    internal static void MarkStructureDirty() => _structureDirty = true;
+
+    /// <summary>Drawables in draw order (back to front): sprite views and canvases.</summary>
+    internal static ReadOnlySpan<Component> DrawOrder
+    {
+        get
+        {
+            EnsureOrder();
+            return _leaves.AsSpan(0, _leafCount);
+        }
+    }
+
+    internal static void Build(RenderList list)
+    {
+        list.Clear();
+        var cam = Camera.Main;
+        list.ClearColor = cam?.ClearColor ?? Color.Black;
+        Canvas.SyncAll();
+        EnsureOrder();
+        var worldToScreen = View.Of(cam).WorldToScreen;
+        for (var i = 0; i < _leafCount; i++)
+        {
+            var c = _leaves[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is SpriteView sv) sv.Emit(list, worldToScreen);
+            else if (c is Canvas cv) EmitCanvas(cv, list);
+        }
+    }
+
+    private static void EmitCanvas(Canvas canvas, RenderList list)
+    {
+        var root = canvas.RootCanvas;
+        var w2s = View.Of(root.ViewCamera).WorldToScreen;
+        var rm = root.Transform.WorldMatrix * w2s;
+        var scale = MathF.Sqrt(rm.M11 * rm.M11 + rm.M12 * rm.M12);
+        var alpha = canvas.Owner.Parent == null ? 1f : UiGroup.AlphaAt(canvas.Owner.Parent);
+        EmitUi(canvas.Owner, alpha, w2s, scale, list, true);
+    }
+
+    private static void EmitUi(SceneObject o, float alpha, in Matrix3x2 w2s, float scale, RenderList list, bool start)
+    {
+        if (!o.ActiveInTree) return;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!start && c is Canvas nested && nested.Enabled && nested.OverrideSorting) return;
+            if (c is UiGroup g && g.Enabled) alpha = g.IgnoreParents ? g.Alpha : alpha * g.Alpha;
+        }
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
+            try { gr.Emit(new UiEmitContext(gr.Transform.WorldMatrix * w2s, alpha, scale), list); }
+            catch (Exception e) { Log.ErrorOnce("emit:" + o.Id, $"{o.Path}: {gr.GetType().Name} failed to draw: {e}"); }
+        }
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) EmitUi(children[i], alpha, w2s, scale, list, false);
+    }
+
+    // ---- collection and sorting ----
+
+    private static void EnsureOrder()
+    {
+        if (_structureDirty || _builtVersion != Stage.StructureVersion) Collect();
+        var changed = _orderDirty;
+        for (var s = 0; s < _scopeCount; s++)
+        {
+            var scope = Scopes[s];
+            var keysChanged = 0;
+            for (var i = 0; i < scope.Count; i++)
+            {
+                var k = KeyOf(in _units[scope.Units[i]]);
+                if (k == scope.Keys[i]) continue;
+                scope.Keys[i] = k;
+                keysChanged++;
+            }
+            if (keysChanged == 0) continue;
+            // A few moved keys (the usual per-frame order rewrite) leave the list nearly sorted.
+            if (keysChanged <= 16) InsertionSort(scope.Keys, scope.Units, scope.Count);
+            else scope.Keys.AsSpan(0, scope.Count).Sort(scope.Units.AsSpan(0, scope.Count));
+            changed = true;
+        }
+        if (!changed) return;
+        _leafCount = 0;
+        if (_scopeCount > 0) Flatten(0);
+        _orderDirty = false;
+    }
+
+    private static void InsertionSort(ulong[] keys, int[] items, int count)
+    {
+        for (var i = 1; i < count; i++)
+        {
+            var k = keys[i];
+            if (keys[i - 1] <= k) continue;
+            var item = items[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j] > k)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+            }
+            keys[j + 1] = k;
+            items[j + 1] = item;
+        }
+    }
+
+    private static ulong KeyOf(in Unit u) => u.Comp switch
+    {
+        SpriteView sv => SortKey.Make(sv.LayerIndex, sv.Order, u.TreeIndex),
+        Canvas cv => SortKey.Make(cv.LayerIndex, cv.Order, u.TreeIndex),
+        SortGroup g => SortKey.Make(g.LayerIndex, g.Order, u.TreeIndex),
+        _ => ulong.MaxValue,
+    };
+
+    private static void Flatten(int scopeIndex)
+    {
+        var scope = Scopes[scopeIndex];
+        for (var i = 0; i < scope.Count; i++)
+        {
+            ref var u = ref _units[scope.Units[i]];
+            if (u.Kind == UnitKind.Group) { Flatten(u.ChildScope); continue; }
+            if (_leafCount == _leaves.Length) Array.Resize(ref _leaves, _leaves.Length * 2);
+            _leaves[_leafCount++] = u.Comp;
+        }
+    }
+
+    private static void Collect()
+    {
+        Array.Clear(_units, 0, _unitCount);
+        _unitCount = 0;
+        _scopeCount = 0;
+        _treeCounter = 0;
+        var root = NewScope();
+        var roots = Stage.RootList;
+        for (var i = 0; i < roots.Count; i++) Walk(roots[i], root, false);
+        _builtVersion = Stage.StructureVersion;
+        _structureDirty = false;
+        _orderDirty = true;
+    }
+
+    private static int NewScope()
+    {
+        if (_scopeCount == Scopes.Count) Scopes.Add(new Scope());
+        Scopes[_scopeCount].Count = 0;
+        return _scopeCount++;
+    }
+
+    private static void Walk(SceneObject o, int scope, bool inCanvas)
+    {
+        if (!o.ActiveInTree) return;
+        var tree = _treeCounter++;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not SortGroup g || !g.Enabled || g.Destroyed) continue;
+            var inner = NewScope();
+            AddUnit(scope, UnitKind.Group, g, tree, inner);
+            scope = inner;
+            break;
+        }
+        var canvasSeen = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            if (c is SpriteView) AddUnit(scope, UnitKind.Sprite, c, tree, -1);
+            else if (c is Canvas cv && cv.Enabled && !canvasSeen)
+            {
+                canvasSeen = true;
+                if (!inCanvas || cv.OverrideSorting) AddUnit(scope, UnitKind.Canvas, cv, tree, -1);
+                inCanvas = true;
+            }
+        }
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], scope, inCanvas);
+    }
+
+    private static void AddUnit(int scope, UnitKind kind, Component c, int tree, int childScope)
+    {
+        if (_unitCount == _units.Length) Array.Resize(ref _units, _units.Length * 2);
+        _units[_unitCount] = new Unit { Kind = kind, Comp = c, TreeIndex = tree, ChildScope = childScope };
+        Scopes[scope].Add(_unitCount);
+        _unitCount++;
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(_units, 0, _unitCount);
+        _unitCount = 0;
+        _scopeCount = 0;
+        Array.Clear(_leaves, 0, _leafCount);
+        _leafCount = 0;
+        _builtVersion = -1;
+        _structureDirty = true;
+        _orderDirty = true;
+        SortingLayers.Reset();
+        Canvas.ResetAll();
+    }
+}
