@@ -31,12 +31,6 @@ internal static partial class EcsRuntime
     internal static void Reset() { }
 }
 
-internal static partial class AssetRuntime
-{
-    internal static void ApplyFinished() { }
-    internal static void Reset() { }
-}
-
 internal static partial class AudioRuntime
 {
     internal static void Pump() { }
