@@ -34,6 +34,7 @@ public sealed class ContentProbe : Component
     public CallbackList onHit { get; } = new();
     public CallbackList? onMiss { get; set; }
 
+    public void Fail() => throw new InvalidOperationException("boom");
     public void Ping() => Calls.Add($"{Owner.Name}.Ping");
     public void Add(int n) => Calls.Add($"{Owner.Name}.Add({n})");
     public void Say(string s) => Calls.Add($"{Owner.Name}.Say({s})");
