@@ -5,7 +5,7 @@ namespace Roomlight.Engine;
 /// holders (live handles and the files that reference it). At zero the kind's unload hook runs and the asset's
 /// own references are let go.
 /// </summary>
-internal sealed class AssetLibrary(string root, Action<IReadOnlyList<ContentError>> report) : IDependencySource
+internal sealed class AssetLibrary(string root, Action<IReadOnlyList<ContentError>> report, bool raiseEvents = false) : IDependencySource
 {
     internal sealed class Entry(string key, object asset, List<string> deps, Action? unload)
     {
@@ -121,7 +121,7 @@ internal sealed class AssetLibrary(string root, Action<IReadOnlyList<ContentErro
         if (!_loaded.Remove(e.Key)) return;
         try { e.Unload?.Invoke(); }
         catch (Exception ex) { Log.Error($"Unloading asset \"{e.Key}\" failed", ex); }
-        Assets.RaiseUnloaded(e.Key, e.Asset);
+        if (raiseEvents) Assets.RaiseUnloaded(e.Key, e.Asset);
         foreach (var d in e.Dependencies) Release(d);
     }
 

@@ -78,7 +78,7 @@ internal static partial class AssetRuntime
     private static readonly List<PendingLoad> FinishedScratch = new();
     private static readonly List<AssetHandle> ReadyScratch = new();
 
-    internal static AssetLibrary Library => _library ??= new AssetLibrary(ContentPaths.Root, ContentErrors.AddRange);
+    internal static AssetLibrary Library => _library ??= new AssetLibrary(ContentPaths.Root, ContentErrors.AddRange, raiseEvents: true);
 
     internal static IAssetLoader Loader
     {
