@@ -8,6 +8,7 @@ internal static class EngineHooks
         TweenRuntime.OnObjectDestroyed(o);
         InputRuntime.OnObjectDestroyed(o);
         PhysicsRuntime.OnObjectDestroyed(o);
+        EcsRuntime.OnObjectDestroyed(o);
     }
 
     internal static void ComponentDestroyed(Component c)

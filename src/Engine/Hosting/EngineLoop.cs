@@ -27,6 +27,8 @@ public static class EngineLoop
     public static void RunFrame(double wallDelta)
     {
         if (!MainThread.IsCurrent) MainThread.Bind();
+        // Awaits completed on the main thread during the frame resume inline; others come back through the queue.
+        using var context = MainThreadContext.Enter();
 
         Current = Phase.FrameStart;
         Time.BeginFrame(wallDelta);
@@ -114,6 +116,7 @@ public static class EngineRuntime
         Clock.Reset();
         Log.Reset();
         App.Reset();
+        AppSettings.Reset();
         MainThreadQueue.Reset();
         StartupHooks.Reset();
         LateRuntime.Reset();
@@ -126,6 +129,7 @@ public static class EngineRuntime
         InputRuntime.Reset();
         PhysicsRuntime.Reset();
         RenderRuntime.Reset();
+        TextRuntime.Reset();
         Screen.Reset();
         Camera.ResetAll();
     }

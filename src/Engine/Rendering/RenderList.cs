@@ -33,7 +33,10 @@ public struct DrawCommand
     public RectF Clip;
 }
 
-/// <summary>A glyph placed in screen pixels: its face, code point, top-left of its em box and pixel size.</summary>
+/// <summary>
+/// A glyph placed in screen pixels: its face, code point (0 for the missing-glyph box), the pen position on its
+/// face's ascender line (baseline minus ascender at this size), its em size in pixels, and a faux-bold flag.
+/// </summary>
 public struct GlyphDraw
 {
     public int Face;
@@ -41,6 +44,7 @@ public struct GlyphDraw
     public Vector2 Position;
     public float Size;
     public Color32 Color;
+    public bool Bold;
 }
 
 /// <summary>

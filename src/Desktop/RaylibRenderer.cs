@@ -1,0 +1,165 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Roomlight.Desktop;
+
+/// <summary>
+/// Draws the render list. Positions arrive in view pixels; a translation to the view's corner in the window is
+/// applied once, so glyph drawing inherits it too. Clip rectangles become scissors, intersected as they nest.
+/// </summary>
+internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
+{
+    // Vertices per rlgl begin/end, kept well inside the default batch so a flush never splits a triangle.
+    private const int Chunk = 3 * 1024;
+
+    private sealed class Loaded(Texture2D texture)
+    {
+        public Texture2D Texture = texture;
+    }
+
+    private readonly List<Loaded> _loaded = new();
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private Loaded _white = null!;
+
+    public void Init()
+    {
+        var img = Raylib.GenImageColor(1, 1, RlColor.White);
+        _white = new Loaded(Raylib.LoadTextureFromImage(img));
+        Raylib.UnloadImage(img);
+        _loaded.Add(_white);
+        Texture.White.BackendData = _white;
+    }
+
+    public void Draw(RenderList list)
+    {
+        int vx = window.ViewX, vy = window.ViewY, vw = window.ViewWidth, vh = window.ViewHeight;
+        Raylib.ClearBackground(RlColor.Black);
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites arrive with the other winding
+        _clips.Clear();
+        _clips.Push((vx, vy, vw, vh));
+        Raylib.BeginScissorMode(vx, vy, vw, vh);
+        Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(list.ClearColor.To32()));
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(vx, vy, 0);
+        var commands = list.Commands;
+        for (var i = 0; i < list.CommandCount; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Triangles:
+                    DrawTriangles(list, in cmd);
+                    break;
+                case DrawKind.Glyphs:
+                    DesktopText.DrawGlyphs(list, in cmd);
+                    break;
+                case DrawKind.ClipPush:
+                    PushClip(cmd.Clip, vx, vy);
+                    break;
+                case DrawKind.ClipPop:
+                    if (_clips.Count > 1) _clips.Pop();
+                    ApplyClip();
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawTriangles(RenderList list, in DrawCommand cmd)
+    {
+        var id = Resolve(cmd.Texture).Texture.Id;
+        var v = list.Vertices;
+        int i = cmd.Start, end = Math.Min(cmd.Start + cmd.Count, list.VertexCount);
+        while (i + 3 <= end)
+        {
+            var n = Math.Min(end - i, Chunk);
+            n -= n % 3;
+            Rlgl.CheckRenderBatchLimit(n);
+            BeginTriangles(id);
+            for (var k = i; k < i + n; k++)
+            {
+                ref readonly var x = ref v[k];
+                Rlgl.Color4ub(x.Color.R, x.Color.G, x.Color.B, x.Color.A);
+                Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
+                Rlgl.Vertex2f(x.Position.X, x.Position.Y);
+            }
+            Rlgl.End();
+            i += n;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts textured triangles. rlgl forgets the texture when a draw switches mode, and a draw opened by a texture
+    /// change starts in its default mode, so the texture is bound again once the mode is set.
+    /// </summary>
+    private static void BeginTriangles(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.End();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+    }
+
+    private void PushClip(RectF viewRect, int vx, int vy)
+    {
+        var top = _clips.Peek();
+        int x0 = (int)MathF.Round(viewRect.X) + vx, y0 = (int)MathF.Round(viewRect.Y) + vy;
+        int x1 = (int)MathF.Round(viewRect.XMax) + vx, y1 = (int)MathF.Round(viewRect.YMax) + vy;
+        x0 = Math.Max(x0, top.X); y0 = Math.Max(y0, top.Y);
+        x1 = Math.Min(x1, top.X + top.W); y1 = Math.Min(y1, top.Y + top.H);
+        _clips.Push((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        var c = _clips.Peek();
+        Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H); // flushes what was drawn under the previous clip
+    }
+
+    /// <summary>The backend texture, loaded from its file at first use. An unreadable file draws as white, logged once.</summary>
+    private Loaded Resolve(Texture? texture)
+    {
+        if (texture == null) return _white;
+        if (texture.BackendData is Loaded l) return l;
+        var loaded = _white;
+        if (texture.FilePath == null)
+            Log.ErrorOnce("texture-nofile:" + texture.Key, $"Texture '{texture.Key}' has no file");
+        else if (!File.Exists(texture.FilePath))
+            Log.ErrorOnce("texture-missing:" + texture.Key, $"Texture '{texture.Key}': file not found: {texture.FilePath}");
+        else
+        {
+            var t = Raylib.LoadTexture(texture.FilePath);
+            if (!Raylib.IsTextureValid(t))
+                Log.ErrorOnce("texture-bad:" + texture.Key, $"Texture '{texture.Key}': cannot read {texture.FilePath}");
+            else
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+                loaded = new Loaded(t);
+                _loaded.Add(loaded);
+                if (texture.Width <= 0 || texture.Height <= 0)
+                {
+                    texture.Width = t.Width;
+                    texture.Height = t.Height;
+                }
+            }
+        }
+        texture.BackendData = loaded;
+        return loaded;
+    }
+
+    private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Unload()
+    {
+        foreach (var l in _loaded) Raylib.UnloadTexture(l.Texture);
+        _loaded.Clear();
+        Texture.White.BackendData = null;
+    }
+}

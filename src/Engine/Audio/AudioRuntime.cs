@@ -1,0 +1,65 @@
+namespace Roomlight.Engine;
+
+/// <summary>Audio operations across all sources.</summary>
+public static class Audio
+{
+    /// <summary>The device sounds go to: the platform's, or a silent one where no output exists.</summary>
+    public static IAudioDevice Device => AudioRuntime.Device;
+
+    /// <summary>Stops every source whose clip is this one.</summary>
+    public static void StopAll(SoundClip clip)
+    {
+        var list = AudioRuntime.Sources;
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Clip, clip)) list[i].Stop();
+    }
+
+    /// <summary>Frees a clip's data on the device. Sources holding it stop; a later play loads it again.</summary>
+    public static void Unload(SoundClip clip)
+    {
+        var list = AudioRuntime.Sources;
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Clip, clip)) list[i].DropVoice();
+        if (clip.LoadedOn == null) return;
+        var device = clip.LoadedOn;
+        clip.LoadedOn = null;
+        try { device.UnloadClip(clip); }
+        catch (Exception e) { Log.Error($"Unloading sound '{clip.Key}' failed", e); }
+    }
+}
+
+internal static partial class AudioRuntime
+{
+    internal static readonly List<SoundSource> Sources = new();
+
+    internal static IAudioDevice Device { get; private set; } = new SilentAudioDevice();
+
+    /// <summary>Switches devices. Voices on the old one are freed, so every source is stopped.</summary>
+    internal static void UseDevice(IAudioDevice device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        if (ReferenceEquals(device, Device)) return;
+        for (var i = 0; i < Sources.Count; i++) Sources[i].DropVoice();
+        Device = device;
+    }
+
+    internal static void EnsureLoaded(SoundClip clip)
+    {
+        if (ReferenceEquals(clip.LoadedOn, Device)) return;
+        clip.LoadedOn = Device;
+        try { clip.SetMeasuredLength(Device.LoadClip(clip)); }
+        catch (Exception e) { Log.Error($"Loading sound '{clip.Key}' failed", e); }
+    }
+
+    internal static void Register(SoundSource s) => Sources.Add(s);
+    internal static void Unregister(SoundSource s) => Sources.Remove(s);
+
+    internal static void Pump() => Device.Pump(Time.Delta, Time.RealDelta);
+
+    internal static void Reset()
+    {
+        for (var i = 0; i < Sources.Count; i++) Sources[i].DropVoice();
+        Sources.Clear();
+        Device = new SilentAudioDevice();
+    }
+}

@@ -1,0 +1,317 @@
+using System.Text.Json;
+
+namespace Roomlight.Engine;
+
+/// <summary>What a text widget can be given as its font: a whole font set or one face.</summary>
+public abstract class TextFont
+{
+    public string Name { get; }
+    protected TextFont(string name) => Name = name;
+    public override string ToString() => Name;
+}
+
+/// <summary>One face of a shipped font file, with the metrics layout needs. Metrics load on first use.</summary>
+public sealed class FontFace : TextFont
+{
+    private OpenTypeReader.FaceData? _data;
+    private bool _failed;
+
+    /// <summary>Global id, the <see cref="GlyphDraw.Face"/> of glyphs drawn with this face.</summary>
+    public int Id { get; }
+    /// <summary>Absolute path of the font file.</summary>
+    public string Path { get; }
+    /// <summary>Index of the face in a collection file; 0 for a single-face file.</summary>
+    public int FaceIndex { get; }
+    /// <summary>How far a Thai tone mark after an upper vowel is lifted, in em.</summary>
+    public float ToneMarkLift { get; }
+
+    internal FontFace(int id, string name, string path, int faceIndex, float toneMarkLift) : base(name)
+    {
+        Id = id;
+        Path = path;
+        FaceIndex = faceIndex;
+        ToneMarkLift = toneMarkLift;
+    }
+
+    private OpenTypeReader.FaceData? Data
+    {
+        get
+        {
+            if (_data != null || _failed) return _data;
+            try { _data = OpenTypeReader.Read(Path, FaceIndex); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                _failed = true;
+                Log.ErrorOnce("font:" + Name, $"Font face '{Name}' ({Path}, face {FaceIndex}) could not be read: {e.Message}");
+            }
+            return _data;
+        }
+    }
+
+    /// <summary>False when the file is missing or malformed; such a face has no glyphs.</summary>
+    public bool IsReadable => Data != null;
+
+    public int UnitsPerEm => Data?.UnitsPerEm ?? 1000;
+    /// <summary>Ascender in font units (positive, above the baseline).</summary>
+    public int Ascender => Data?.Ascender ?? 800;
+    /// <summary>Descender in font units (negative, below the baseline).</summary>
+    public int Descender => Data?.Descender ?? -200;
+    public int LineGap => Data?.LineGap ?? 0;
+
+    public float AscentEm => Ascender / (float)UnitsPerEm;
+    public float DescentEm => -Descender / (float)UnitsPerEm;
+    public float LineHeightEm => (Ascender - Descender + LineGap) / (float)UnitsPerEm;
+
+    /// <summary>Glyph id of a code point; 0 when the face lacks it.</summary>
+    public int GlyphIndex(int codepoint) => Data?.GlyphIndex(codepoint) ?? 0;
+
+    public bool Has(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>Advance of a glyph id in em.</summary>
+    public float GlyphAdvanceEm(int glyph) => Data is { } d ? d.Advance(glyph) / (float)d.UnitsPerEm : 0f;
+
+    /// <summary>Advance of a code point in em; the missing-glyph box's advance when the face lacks it.</summary>
+    public float AdvanceEm(int codepoint) => GlyphAdvanceEm(GlyphIndex(codepoint));
+}
+
+/// <summary>
+/// Per language, an ordered fallback chain of faces. Each code point is drawn with the first face that has it,
+/// else as the missing-glyph box of the first face.
+/// </summary>
+public sealed class FontSet : TextFont
+{
+    private static string _activeLanguage = "English";
+    private readonly Dictionary<string, FontFace[]> _chains;
+    private readonly FontFace[] _fallback;
+    private readonly Dictionary<(FontFace, string), FontFace[]> _withHead = new();
+
+    internal FontSet(string name, Dictionary<string, FontFace[]> chains, FontFace[] fallback) : base(name)
+    {
+        _chains = chains;
+        _fallback = fallback;
+    }
+
+    /// <summary>The set text widgets use when they name no font; null if the font table could not be read.</summary>
+    public static FontSet? Default => FontLibrary.DefaultSet;
+
+    /// <summary>The set of that name in the font table, or null (logged once).</summary>
+    public static FontSet? Find(string name) => FontLibrary.FindSet(name);
+
+    /// <summary>
+    /// The language whose chain widgets use, by name ("English", "ChineseSimplified", "Thai", ...).
+    /// Set by the game's localisation at start.
+    /// </summary>
+    public static string ActiveLanguage
+    {
+        get => _activeLanguage;
+        set
+        {
+            value ??= "English";
+            if (value == _activeLanguage) return;
+            _activeLanguage = value;
+            LanguageVersion++;
+        }
+    }
+
+    /// <summary>Bumped when <see cref="ActiveLanguage"/> changes so widgets re-resolve their chains.</summary>
+    internal static int LanguageVersion { get; private set; }
+
+    public IEnumerable<string> Languages => _chains.Keys;
+
+    /// <summary>The chain for a language; an unknown language gets the set's fallback chain (logged once).</summary>
+    public IReadOnlyList<FontFace> ChainFor(string language) => Chain(language);
+
+    internal FontFace[] Chain(string language)
+    {
+        if (_chains.TryGetValue(language, out var chain)) return chain;
+        Log.WarnOnce($"fontset:{Name}:{language}", $"Font set '{Name}' has no chain for language '{language}'; using its fallback");
+        return _fallback;
+    }
+
+    /// <summary>The chain for a language with an explicit face moved to its head.</summary>
+    internal FontFace[] Chain(string language, FontFace head)
+    {
+        if (_withHead.TryGetValue((head, language), out var cached)) return cached;
+        var basic = Chain(language);
+        var list = new List<FontFace>(basic.Length + 1) { head };
+        foreach (var f in basic) if (f != head) list.Add(f);
+        var arr = list.ToArray();
+        _withHead[(head, language)] = arr;
+        return arr;
+    }
+
+    internal static void ResetLanguage()
+    {
+        _activeLanguage = "English";
+        LanguageVersion++;
+    }
+}
+
+/// <summary>
+/// The shipped fonts: faces and font sets from <c>fonts/fontsets.json</c> in the content folder, loaded on first use.
+/// </summary>
+public static class FontLibrary
+{
+    public const string TableFile = "fontsets.json";
+    public const string DefaultSetName = "Default";
+
+    private static string? _directory;
+    private static bool _directoryOverridden;
+    private static bool _loaded;
+    private static readonly List<FontFace> Faces = new();
+    private static readonly Dictionary<string, FontFace> FacesByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, FontSet> Sets = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Folder holding the font files and the font table. Defaults to <c>content/fonts</c> next to the program,
+    /// or in the nearest parent folder that has one (so tests and <c>dotnet run</c> find the repository's).
+    /// Setting it reloads the table at next use; null goes back to the default.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public static string Directory
+    {
+        get => _directory ??= FindDirectory();
+        set
+        {
+            _directory = value;
+            _directoryOverridden = value != null;
+            Unload();
+        }
+    }
+
+    public static IReadOnlyList<FontFace> AllFaces { get { EnsureLoaded(); return Faces; } }
+
+    /// <summary>The face with that global id, or null.</summary>
+    public static FontFace? FaceById(int id)
+    {
+        EnsureLoaded();
+        return id >= 0 && id < Faces.Count ? Faces[id] : null;
+    }
+
+    /// <summary>The face of that name in the font table, or null (logged once).</summary>
+    public static FontFace? FindFace(string name)
+    {
+        EnsureLoaded();
+        if (FacesByName.TryGetValue(name, out var f)) return f;
+        Log.WarnOnce("fontface:" + name, $"No font face named '{name}' in {TableFile}");
+        return null;
+    }
+
+    internal static FontSet? FindSet(string name)
+    {
+        EnsureLoaded();
+        if (Sets.TryGetValue(name, out var s)) return s;
+        Log.WarnOnce("fontset:" + name, $"No font set named '{name}' in {TableFile}");
+        return null;
+    }
+
+    internal static FontSet? DefaultSet
+    {
+        get
+        {
+            EnsureLoaded();
+            return Sets.TryGetValue(DefaultSetName, out var s) ? s : null;
+        }
+    }
+
+    /// <summary>Drops a directory set by hand so the shipped fonts come back.</summary>
+    internal static void ResetDirectory()
+    {
+        if (!_directoryOverridden) return;
+        _directoryOverridden = false;
+        _directory = null;
+        Unload();
+    }
+
+    private static void Unload()
+    {
+        _loaded = false;
+        Faces.Clear();
+        FacesByName.Clear();
+        Sets.Clear();
+    }
+
+    private static string FindDirectory()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = System.IO.Path.Combine(dir.FullName, "content", "fonts");
+            if (File.Exists(System.IO.Path.Combine(candidate, TableFile))) return candidate;
+        }
+        return System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var file = System.IO.Path.Combine(Directory, TableFile);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            Parse(doc.RootElement, file);
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font table {file} could not be read: {e.Message}");
+        }
+    }
+
+    private static void Parse(JsonElement root, string file)
+    {
+        if (root.TryGetProperty("faces", out var faces) && faces.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var f in faces.EnumerateArray())
+            {
+                var name = f.TryGetProperty("name", out var n) ? n.GetString() : null;
+                var path = f.TryGetProperty("file", out var p) ? p.GetString() : null;
+                if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(path))
+                {
+                    Log.Error($"{file}: a face needs a name and a file");
+                    continue;
+                }
+                if (FacesByName.ContainsKey(name))
+                {
+                    Log.Error($"{file}: face '{name}' is listed twice");
+                    continue;
+                }
+                var index = f.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
+                var lift = f.TryGetProperty("toneMarkLift", out var l) && l.TryGetSingle(out var lv) ? lv : 0f;
+                var face = new FontFace(Faces.Count, name, System.IO.Path.Combine(Directory, path), index, lift);
+                Faces.Add(face);
+                FacesByName[name] = face;
+            }
+        }
+
+        if (!root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Object) return;
+        foreach (var set in sets.EnumerateObject())
+        {
+            var chains = new Dictionary<string, FontFace[]>(StringComparer.Ordinal);
+            FontFace[]? fallback = null;
+            foreach (var lang in set.Value.EnumerateObject())
+            {
+                var chain = new List<FontFace>();
+                if (lang.Value.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var faceName in lang.Value.EnumerateArray())
+                    {
+                        var fn = faceName.GetString() ?? "";
+                        if (FacesByName.TryGetValue(fn, out var face)) chain.Add(face);
+                        else Log.Error($"{file}: set '{set.Name}', language '{lang.Name}': unknown face '{fn}'");
+                    }
+                }
+                if (chain.Count == 0)
+                {
+                    Log.Error($"{file}: set '{set.Name}', language '{lang.Name}' has no usable face");
+                    continue;
+                }
+                var arr = chain.ToArray();
+                if (lang.Name == "Fallback") fallback = arr;
+                else chains[lang.Name] = arr;
+            }
+            fallback ??= chains.TryGetValue("English", out var en) ? en : Faces.Count > 0 ? [Faces[0]] : [];
+            Sets[set.Name] = new FontSet(set.Name, chains, fallback);
+        }
+    }
+}
