@@ -13,8 +13,12 @@ public sealed class CallbackList
 
     public int Count => _entries.Count;
 
+    /// <summary>The entries in order; those bound from content have a <see cref="BoundCall"/> as their target.</summary>
+    public IReadOnlyList<Action<object?>> Entries => _entries;
+
     public void Add(Action action) => _entries.Add(_ => action());
     public void Add(Action<object?> action) => _entries.Add(action);
+    public void Add(BoundCall call) => _entries.Add(call.Invoke);
     public void Clear() => _entries.Clear();
 
     /// <summary>Runs every entry; <paramref name="eventValue"/> is passed to entries bound to the event's own value.</summary>
