@@ -4,7 +4,7 @@ namespace Roomlight.Engine;
 /// Plays one clip at a time. An object may carry several. Each source owns its own voice on the device, so the
 /// same clip on two sources overlaps. Disabling or destroying the source stops it; muting keeps it running silently.
 /// </summary>
-public sealed class SoundSource : Component
+public sealed class SoundSource : Component, IVolumeTarget
 {
     private enum State : byte { Stopped, Playing, Paused }
 

@@ -296,5 +296,27 @@ internal static class BuiltInKinds
         AssetKinds.Register("sprite", ContentLoader.LoadSprite, s => Assets.RaiseTextureReleased(s.Texture));
         AssetKinds.Register("texture", ContentLoader.LoadTexture, Assets.RaiseTextureReleased);
         AssetKinds.Register("text", ContentLoader.LoadText);
+        AssetKinds.Register("sound", LoadSound, Audio.Unload);
+        AssetKinds.Register("font", LoadFont);
+    }
+
+    /// <summary>A sound file; "streamed" marks music, "length" gives the seconds for formats without a readable header.</summary>
+    private static SoundClip LoadSound(AssetLoadContext ctx)
+    {
+        var path = ctx.FullPath;
+        if (!File.Exists(path)) throw new ContentLoadException($"sound file \"{ctx.Entry.File}\" not found");
+        var streamed = ctx.Entry.Settings.TryGetProperty("streamed", out var s) && s.ValueKind == System.Text.Json.JsonValueKind.True;
+        var length = ctx.Entry.GetFloat("length", 0f);
+        if (length <= 0f && WavHeader.TryReadLength(path, out var seconds)) length = (float)seconds;
+        return new SoundClip(ctx.Key, path, streamed, length);
+    }
+
+    /// <summary>A font set by its name in the font table ("set"), or the default set.</summary>
+    private static TextFont LoadFont(AssetLoadContext ctx)
+    {
+        var name = ctx.Entry.Settings.TryGetProperty("set", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String ? n.GetString()! : "Default";
+        if (ctx.Entry.Settings.TryGetProperty("face", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.String)
+            return (TextFont?)FontLibrary.FindFace(f.GetString()!) ?? throw new ContentLoadException($"font face \"{f.GetString()}\" not found");
+        return (TextFont?)FontSet.Find(name) ?? throw new ContentLoadException($"font set \"{name}\" not found");
     }
 }

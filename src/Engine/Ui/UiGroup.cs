@@ -4,7 +4,7 @@ namespace Roomlight.Engine;
 /// Settings shared by a UI subtree: alpha multiplies down the tree, and interactability and input blocking must
 /// hold for every enclosing group. A group that ignores its parents starts the chain afresh.
 /// </summary>
-public sealed class UiGroup : Component
+public sealed class UiGroup : Component, IAlphaTarget
 {
     public float Alpha { get; set; } = 1f;
     /// <summary>Buttons under a non-interactable group do not click.</summary>
