@@ -51,8 +51,7 @@ public static class Program
     }
 
     // ======================= BOOT =======================
-    // The one place where the first scene comes up. The content loader will instantiate the boot template
-    // (options.SceneKey, or the catalogue's default) here; until then the stage starts empty.
+    // The one place where the first scene comes up: the boot template (options.SceneKey, or the sample scene).
     private static void Boot(DesktopOptions options)
     {
         if (options.BackendTest)
@@ -60,9 +59,7 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
-        Log.Info(options.SceneKey == null
-            ? "No boot scene: starting with an empty stage"
-            : $"No content loader: scene '{options.SceneKey}' not loaded, starting with an empty stage");
+        ContentBoot.Start(options.SceneKey);
     }
     // ====================================================
 

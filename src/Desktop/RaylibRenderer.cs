@@ -28,6 +28,16 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
         Raylib.UnloadImage(img);
         _loaded.Add(_white);
         Texture.White.BackendData = _white;
+        Assets.TextureReleased += Release;
+    }
+
+    /// <summary>Frees a texture's pixels once its last asset holder has let go.</summary>
+    private void Release(Texture texture)
+    {
+        if (texture.BackendData is not Loaded loaded || ReferenceEquals(loaded, _white)) return;
+        texture.BackendData = null;
+        if (!_loaded.Remove(loaded)) return;
+        if (loaded.Texture.Id != _white.Texture.Id) Raylib.UnloadTexture(loaded.Texture);
     }
 
     public void Draw(RenderList list)
@@ -158,6 +168,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
 
     public void Unload()
     {
+        Assets.TextureReleased -= Release;
         foreach (var l in _loaded) Raylib.UnloadTexture(l.Texture);
         _loaded.Clear();
         Texture.White.BackendData = null;

@@ -131,6 +131,7 @@ public static class EngineRuntime
         RenderRuntime.Reset();
         TextRuntime.Reset();
         Screen.Reset();
+        ContentBoot.Reset();
         Camera.ResetAll();
     }
 }
