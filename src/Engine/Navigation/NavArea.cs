@@ -146,10 +146,7 @@ public sealed class NavArea : Component
             return;
         }
 
-        var nodes = map.Nodes;
-        _startSeen.Clear();
-        for (var i = 0; i < nodes.Count; i++)
-            if (map.Visible(startL, nodes[i])) _startSeen.Add(i);
+        Seen(map, startL, null, _startSeen);
         if (_startSeen.Count == 0) return; // nowhere to go from here: stay
 
         Grow(ref _reach, map.ComponentCount);
@@ -165,6 +162,23 @@ public sealed class NavArea : Component
         else AppendRoute(corners, goalW);
     }
 
+    /// <summary>
+    /// The nodes a point sees, among those of the given components: the reflex corners, or, where it sees none
+    /// (a convex region), every node. Walks bend at reflex corners only.
+    /// </summary>
+    private static void Seen(NavMap map, Vector2 local, bool[]? reach, List<int> seen)
+    {
+        seen.Clear();
+        var nodes = map.Nodes;
+        for (var pass = 0; pass < 2 && seen.Count == 0; pass++)
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                if (pass == 0 && !map.IsReflex(i)) continue;
+                if (reach != null && !reach[map.ComponentOf(i)]) continue;
+                if (map.Visible(local, nodes[i])) seen.Add(i);
+            }
+    }
+
     private void AppendRoute(List<Vector2> corners, Vector2 goal)
     {
         foreach (var n in _route) corners.Add(_worldNodes[n]);
@@ -174,11 +188,8 @@ public sealed class NavArea : Component
     /// <summary>A* over the graph, the start and goal joined to the nodes they see; costs in world space.</summary>
     private bool Search(NavMap map, Vector2 startW, Vector2 goalW, Vector2 goalL)
     {
-        var nodes = map.Nodes;
-        var n = nodes.Count;
-        _goalSeen.Clear();
-        for (var i = 0; i < n; i++)
-            if (_reach[map.ComponentOf(i)] && map.Visible(goalL, nodes[i])) _goalSeen.Add(i);
+        var n = map.Nodes.Count;
+        Seen(map, goalL, _reach, _goalSeen);
         if (_goalSeen.Count == 0) return false;
 
         int start = n, goal = n + 1;

@@ -7,20 +7,23 @@ namespace Roomlight.Engine;
 /// A built navigation map in its area's local space: the walkable region is the union of the outer rings, each
 /// minus its own holes, minus every obstacle. Rings may overlap one another freely: every edge is cut where it
 /// meets another ring, and only the pieces with walkable ground on exactly one side are kept as the boundary. The
-/// ends of those pieces are the graph's nodes; two nodes are linked when the straight line between them stays on
-/// walkable ground. Visibility is unchanged by any affine map, so the graph stays valid when the area is moved,
+/// ends of those pieces are the graph's nodes; two nodes, one of them a reflex corner, are linked when the straight
+/// line between them stays on walkable ground. Visibility is unchanged by any affine map, so the graph stays valid when the area is moved,
 /// turned or scaled; only the costs, taken in world space at planning time, change.
 /// </summary>
 internal sealed class NavMap
 {
-    private readonly Vector2[][] _outers;
-    private readonly List<Vector2[]>[] _holesOf;
-    private readonly Vector2[][] _obstacles;
+    private readonly BoxedRing[] _outers;
+    private readonly List<BoxedRing>[] _holesOf;
+    private readonly BoxedRing[] _obstacles;
     private readonly float _eps;
     private readonly float _sideProbe;
 
     private readonly List<Vector2> _nodes = new();
     private readonly List<(int A, int B)> _boundary = new();
+    private readonly Vector2[] _pieceMin;
+    private readonly Vector2[] _pieceMax;
+    private readonly bool[] _reflex;
     private readonly List<int>[] _links;
     private readonly int[] _component;
     private readonly List<float> _cuts = new();
@@ -29,6 +32,8 @@ internal sealed class NavMap
     /// <summary>Boundary pieces of the walkable region, as node index pairs.</summary>
     public IReadOnlyList<(int A, int B)> Boundary => _boundary;
     public IReadOnlyList<int> LinksOf(int node) => _links[node];
+    /// <summary>Corners where walks may bend: walkable ground wraps more than half way around them.</summary>
+    public bool IsReflex(int node) => _reflex[node];
     public int ComponentOf(int node) => _component[node];
     public int ComponentCount { get; }
     public bool IsEmpty => _boundary.Count == 0;
@@ -38,48 +43,111 @@ internal sealed class NavMap
     /// <param name="obstacles">rings cut from every outer ring</param>
     public NavMap(List<Vector2[]> outers, List<(Vector2[] Ring, int Outer)> holes, List<Vector2[]> obstacles)
     {
-        _outers = outers.ToArray();
-        _holesOf = new List<Vector2[]>[_outers.Length];
-        for (var i = 0; i < _holesOf.Length; i++) _holesOf[i] = new List<Vector2[]>();
-        foreach (var (ring, outer) in holes) _holesOf[outer].Add(ring);
-        _obstacles = obstacles.ToArray();
+        _outers = outers.ConvertAll(r => new BoxedRing(r)).ToArray();
+        _holesOf = new List<BoxedRing>[_outers.Length];
+        for (var i = 0; i < _holesOf.Length; i++) _holesOf[i] = new List<BoxedRing>();
+        foreach (var (ring, outer) in holes) _holesOf[outer].Add(new BoxedRing(ring));
+        _obstacles = obstacles.ConvertAll(r => new BoxedRing(r)).ToArray();
 
         var extent = 1f;
-        foreach (var r in _outers)
+        foreach (var r in outers)
             foreach (var p in r) extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
         _eps = 1e-5f * extent;
         _sideProbe = 20f * _eps;
 
-        var rings = new List<Vector2[]>(_outers);
+        var rings = new List<Vector2[]>(outers);
         foreach (var h in holes) rings.Add(h.Ring);
-        rings.AddRange(_obstacles);
+        rings.AddRange(obstacles);
         BuildBoundary(rings);
+        _pieceMin = new Vector2[_boundary.Count];
+        _pieceMax = new Vector2[_boundary.Count];
+        for (var k = 0; k < _boundary.Count; k++)
+        {
+            Vector2 c = _nodes[_boundary[k].A], d = _nodes[_boundary[k].B];
+            _pieceMin[k] = Vector2.Min(c, d) - new Vector2(_eps);
+            _pieceMax[k] = Vector2.Max(c, d) + new Vector2(_eps);
+        }
+        _reflex = MarkReflex();
 
+        // Shortest walks bend only at reflex corners, so the graph links reflex corners only. A boundary loop
+        // borders one region; a loop without reflex corners is joined to its region through one of its nodes.
         _links = new List<int>[_nodes.Count];
         for (var i = 0; i < _links.Length; i++) _links[i] = new List<int>();
         for (var i = 0; i < _nodes.Count; i++)
             for (var j = i + 1; j < _nodes.Count; j++)
-            {
-                if (!Visible(_nodes[i], _nodes[j])) continue;
-                _links[i].Add(j);
-                _links[j].Add(i);
-            }
+                if (_reflex[i] && _reflex[j]) Link(i, j);
 
-        _component = new int[_nodes.Count];
-        Array.Fill(_component, -1);
-        var count = 0;
-        var stack = new Stack<int>();
+        var parent = new int[_nodes.Count];
+        for (var i = 0; i < parent.Length; i++) parent[i] = i;
+        int Find(int x)
+        {
+            while (parent[x] != x) x = parent[x] = parent[parent[x]];
+            return x;
+        }
+        foreach (var (a, b) in _boundary) parent[Find(a)] = Find(b);
+        var loopHasReflex = new bool[_nodes.Count];
+        for (var i = 0; i < _nodes.Count; i++)
+            if (_reflex[i]) loopHasReflex[Find(i)] = true;
         for (var i = 0; i < _nodes.Count; i++)
         {
-            if (_component[i] >= 0) continue;
-            _component[i] = count;
-            stack.Push(i);
-            while (stack.Count > 0)
-                foreach (var n in _links[stack.Pop()])
-                    if (_component[n] < 0) { _component[n] = count; stack.Push(n); }
-            count++;
+            if (Find(i) != i || loopHasReflex[i]) continue;
+            for (var j = 0; j < _nodes.Count; j++)
+                if (_reflex[j] && Link(i, j)) break;
         }
-        ComponentCount = count;
+        for (var i = 0; i < _links.Length; i++)
+            foreach (var j in _links[i]) parent[Find(i)] = Find(j);
+
+        _component = new int[_nodes.Count];
+        var label = new Dictionary<int, int>();
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            var root = Find(i);
+            if (!label.TryGetValue(root, out var c)) label[root] = c = label.Count;
+            _component[i] = c;
+        }
+        ComponentCount = label.Count;
+    }
+
+    private bool Link(int i, int j)
+    {
+        if (!Visible(_nodes[i], _nodes[j])) return false;
+        _links[i].Add(j);
+        _links[j].Add(i);
+        return true;
+    }
+
+    /// <summary>
+    /// A node is reflex when walkable ground wraps more than half way around it. Nodes where more than two
+    /// boundary pieces meet are counted as reflex, which is always safe.
+    /// </summary>
+    private bool[] MarkReflex()
+    {
+        var reflex = new bool[_nodes.Count];
+        var degree = new int[_nodes.Count];
+        var first = new int[_nodes.Count];
+        var second = new int[_nodes.Count];
+        foreach (var (a, b) in _boundary)
+        {
+            Note(a, b);
+            Note(b, a);
+        }
+        for (var i = 0; i < _nodes.Count; i++)
+        {
+            if (degree[i] != 2) { reflex[i] = true; continue; }
+            var p = _nodes[i];
+            var u = Vector2.Normalize(_nodes[first[i]] - p);
+            var v = Vector2.Normalize(_nodes[second[i]] - p);
+            var mid = u + v;
+            if (mid.LengthSquared() < 1e-8f) continue; // a straight run: never a bend
+            reflex[i] = !WalkableStrict(p + Vector2.Normalize(mid) * _sideProbe);
+        }
+        return reflex;
+
+        void Note(int n, int other)
+        {
+            if (degree[n] == 0) first[n] = other; else if (degree[n] == 1) second[n] = other;
+            degree[n]++;
+        }
     }
 
     // ---- building ----
@@ -124,7 +192,10 @@ internal sealed class NavMap
         if (WalkableStrict(mid + normal) == WalkableStrict(mid - normal)) return;
         var a = NodeAt(p);
         var b = NodeAt(q);
-        if (a != b) _boundary.Add((a, b));
+        if (a == b) return;
+        foreach (var (x, y) in _boundary)
+            if ((x == a && y == b) || (x == b && y == a)) return;
+        _boundary.Add((a, b));
     }
 
     private int NodeAt(Vector2 p)
@@ -171,13 +242,13 @@ internal sealed class NavMap
     public bool WalkableStrict(Vector2 p)
     {
         foreach (var o in _obstacles)
-            if (InRing(o, p)) return false;
+            if (o.Contains(p)) return false;
         for (var i = 0; i < _outers.Length; i++)
         {
-            if (!InRing(_outers[i], p)) continue;
+            if (!_outers[i].Contains(p)) continue;
             var inHole = false;
             foreach (var h in _holesOf[i])
-                if (InRing(h, p)) { inHole = true; break; }
+                if (h.Contains(p)) { inHole = true; break; }
             if (!inHole) return true;
         }
         return false;
@@ -188,8 +259,13 @@ internal sealed class NavMap
     {
         if (WalkableStrict(p)) return true;
         var e2 = _eps * _eps * 4;
-        foreach (var (a, b) in _boundary)
+        for (var k = 0; k < _boundary.Count; k++)
+        {
+            Vector2 pmin = _pieceMin[k], pmax = _pieceMax[k];
+            if (p.X < pmin.X - _eps || p.X > pmax.X + _eps || p.Y < pmin.Y - _eps || p.Y > pmax.Y + _eps) continue;
+            var (a, b) = _boundary[k];
             if (DistanceToSegmentSquared(p, _nodes[a], _nodes[b]) <= e2) return true;
+        }
         return false;
     }
 
@@ -203,8 +279,13 @@ internal sealed class NavMap
         cuts.Clear();
         cuts.Add(0f);
         cuts.Add(1f);
-        foreach (var (i, j) in _boundary)
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        for (var k = 0; k < _boundary.Count; k++)
         {
+            Vector2 pmin = _pieceMin[k], pmax = _pieceMax[k];
+            if (pmax.X < lo.X || pmin.X > hi.X || pmax.Y < lo.Y || pmin.Y > hi.Y) continue;
+            var (i, j) = _boundary[k];
             Vector2 c = _nodes[i], d = _nodes[j];
             var dc = Cross(r, c - a) / len;
             var dd = Cross(r, d - a) / len;
@@ -229,5 +310,22 @@ internal sealed class NavMap
             prev = t;
         }
         return true;
+    }
+
+    private readonly struct BoxedRing
+    {
+        private readonly Vector2[] _points;
+        private readonly Vector2 _min, _max;
+
+        public BoxedRing(Vector2[] points)
+        {
+            _points = points;
+            _min = new Vector2(float.MaxValue);
+            _max = new Vector2(float.MinValue);
+            foreach (var p in points) { _min = Vector2.Min(_min, p); _max = Vector2.Max(_max, p); }
+        }
+
+        public bool Contains(Vector2 p) =>
+            p.X >= _min.X && p.X <= _max.X && p.Y >= _min.Y && p.Y <= _max.Y && InRing(_points, p);
     }
 }

@@ -84,7 +84,10 @@ public sealed class NavAgentTests : IDisposable
     // ---- paths ----
 
     /// <summary>A room 10 × 10 in which a block stands at x 4..6, y 3..8; going below it is shorter.</summary>
-    public static TheoryData<string> Blocked => new() { "hole", "obstacle", "obstacle listed from outside the subtree" };
+    public static TheoryData<string> Blocked => new()
+    {
+        "hole", "obstacle", "obstacle listed from outside the subtree", "two overlapping obstacles", "hole and obstacle overlapping",
+    };
 
     [Theory]
     [MemberData(nameof(Blocked))]
@@ -95,6 +98,14 @@ public sealed class NavAgentTests : IDisposable
         {
             case "hole": area.Polygons.Add(Rect(4, 3, 6, 8, hole: true)); break;
             case "obstacle": Obstacle(area, new Vector2(5, 5.5f), new Vector2(2, 5)); break;
+            case "two overlapping obstacles":
+                Obstacle(area, new Vector2(5, 4.5f), new Vector2(2, 3)); // y 3..6
+                Obstacle(area, new Vector2(5, 6.5f), new Vector2(2, 3)); // y 5..8
+                break;
+            case "hole and obstacle overlapping":
+                area.Polygons.Add(Rect(4, 3, 6, 7, hole: true));
+                Obstacle(area, new Vector2(5, 6), new Vector2(2, 4)); // y 4..8
+                break;
             default:
             {
                 area.UseSubtreeObstacles = false;
