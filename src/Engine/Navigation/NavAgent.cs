@@ -5,7 +5,7 @@ namespace Roomlight.Engine;
 /// <summary>
 /// Walks its object over a navigation map at <see cref="MaxSpeed"/>, in the component phase. Every walk ends with
 /// exactly one call of its end callback: true on arrival (at the target, or at the reachable point nearest to it),
-/// false when a new walk, <see cref="Stop"/> or the loss of the map cuts it short. <see cref="Teleport"/> drops the
+/// false when a new walk, <see cref="Stop"/>, the loss of the map or the agent's destruction cuts it short. <see cref="Teleport"/> drops the
 /// walk without a call. Each step starts from where the object is, so code may move the object meanwhile; a map that
 /// is rebuilt or moved during a walk is planned over again from the current position.
 /// </summary>

@@ -51,28 +51,7 @@ public sealed class NavArea : Component
     public void Rebuild()
     {
         var path = Owner.Path;
-        var outers = new List<Vector2[]>();
-        var holes = new List<(Vector2[] Ring, int Index)>();
-        var polys = Polygons ?? new List<NavPolygon>();
-        for (var i = 0; i < polys.Count; i++)
-        {
-            var field = $"{nameof(Polygons)}[{i}]";
-            var poly = polys[i];
-            if (poly == null) { Report(path, field, "empty entry"); continue; }
-            var ring = CheckedRing(poly.Points, path, field + "." + nameof(NavPolygon.Points));
-            if (ring == null) continue;
-            if (poly.Hole) holes.Add((ring, i));
-            else outers.Add(ring);
-        }
-
-        var placedHoles = new List<(Vector2[] Ring, int Outer)>();
-        foreach (var (ring, index) in holes)
-        {
-            var outer = SmallestRingAround(outers, ring);
-            if (outer < 0) Report(path, $"{nameof(Polygons)}[{index}]", "the hole lies outside every walkable ring; it is left out of the map");
-            else placedHoles.Add((ring, outer));
-        }
-
+        var (outers, placedHoles) = ReadPolygons(path);
         var obstacles = new List<Vector2[]>();
         var toLocal = Transform.WorldToLocalMatrix;
         var outline = new List<Vector2>();
@@ -89,6 +68,36 @@ public sealed class NavArea : Component
         _map = new NavMap(outers, placedHoles, obstacles);
         _worldValid = false;
         BuildCount++;
+    }
+
+    // Authoring mistakes show when the map comes up, not at its first use.
+    protected internal override void OnCreated() => ReadPolygons(Owner.Path);
+
+    /// <summary>The usable outer rings, and the holes with the outer ring each one cuts; problems are logged.</summary>
+    private (List<Vector2[]> Outers, List<(Vector2[] Ring, int Outer)> Holes) ReadPolygons(string path)
+    {
+        var outers = new List<Vector2[]>();
+        var holes = new List<(Vector2[] Ring, int Index)>();
+        var polys = Polygons ?? new List<NavPolygon>();
+        for (var i = 0; i < polys.Count; i++)
+        {
+            var field = $"{nameof(Polygons)}[{i}]";
+            var poly = polys[i];
+            if (poly == null) { Report(path, field, "empty entry"); continue; }
+            var ring = CheckedRing(poly.Points, path, field + "." + nameof(NavPolygon.Points));
+            if (ring == null) continue;
+            if (poly.Hole) holes.Add((ring, i));
+            else outers.Add(ring);
+        }
+
+        var placed = new List<(Vector2[] Ring, int Outer)>();
+        foreach (var (ring, index) in holes)
+        {
+            var outer = SmallestRingAround(outers, ring);
+            if (outer < 0) Report(path, $"{nameof(Polygons)}[{index}]", "the hole lies outside every walkable ring; it is left out of the map");
+            else placed.Add((ring, outer));
+        }
+        return (outers, placed);
     }
 
     /// <summary>Whether a world point is on walkable ground (edges included).</summary>
