@@ -74,6 +74,28 @@ internal static class ShapeMath
             MathF.Min(SegmentPointDistanceSq(c, d, a), SegmentPointDistanceSq(c, d, b)));
     }
 
+    /// <summary>Whether two segments cross or touch; cheaper than the distance when they are plainly apart.</summary>
+    public static bool SegmentsMeet(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var ab = b - a;
+        var cd = d - c;
+        var d1 = Cross(ab, c - a);
+        var d2 = Cross(ab, d - a);
+        var d3 = Cross(cd, a - c);
+        var d4 = Cross(cd, b - c);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
+        // Both ends of one segment clearly on one side of the other's line: apart.
+        if (Apart(d1, d2, ab) || Apart(d3, d4, cd)) return false;
+        return SegmentDistanceSq(a, b, c, d) <= TouchSq;
+
+        static bool Apart(float e1, float e2, Vector2 along)
+        {
+            if ((e1 > 0) != (e2 > 0)) return false;
+            var limit = TouchSq * along.LengthSquared(); // squared distance to the line is e² / |along|²
+            return e1 * e1 > limit && e2 * e2 > limit;
+        }
+    }
+
     // ---- shape pairs ----
 
     public static bool Overlaps(Collider2D a, Collider2D b)
@@ -107,11 +129,12 @@ internal static class ShapeMath
     {
         Vector2[] pa = a.World, pb = b.World;
         int na = a.WorldCount, nb = b.WorldCount;
+        // A corner inside the other settles most overlapping pairs at once; otherwise the outlines must meet.
+        if (PolygonContains(pb, nb, pa[0]) || PolygonContains(pa, na, pb[0])) return true;
         for (int i = 0, j = na - 1; i < na; j = i++)
         for (int k = 0, l = nb - 1; k < nb; l = k++)
-            if (SegmentDistanceSq(pa[j], pa[i], pb[l], pb[k]) <= TouchSq) return true;
-        // Outlines apart: overlapping only if one lies wholly inside the other.
-        return PolygonContains(pb, nb, pa[0]) || PolygonContains(pa, na, pb[0]);
+            if (SegmentsMeet(pa[j], pa[i], pb[l], pb[k])) return true;
+        return false;
     }
 
     private static bool RegionLine(Collider2D region, Collider2D line)
