@@ -124,7 +124,7 @@ public static class AppInfo
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", ProductName);
         var xdg = env("XDG_DATA_HOME");
-        // The base directory specification ignores relative paths.
+        // A relative XDG_DATA_HOME is invalid and ignored.
         var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(root, ProductName);
     }
