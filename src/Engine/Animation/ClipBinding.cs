@@ -50,31 +50,31 @@ internal sealed class ClipBinding
         {
             case ClipProperty.AnchoredX or ClipProperty.AnchoredY:
                 t.Rect = obj.Rect;
-                if (t.Rect == null) missing = "a UiRect";
+                if (t.Rect == null) missing = "UiRect";
                 break;
             case ClipProperty.Sprite:
                 t.SpriteView = obj.Get<SpriteView>();
                 t.Image = t.SpriteView == null ? obj.Get<Image>() : null;
-                if (t.SpriteView == null && t.Image == null) missing = "a SpriteView or Image";
+                if (t.SpriteView == null && t.Image == null) missing = "SpriteView or Image";
                 break;
             case ClipProperty.Color:
                 t.Color = obj.Get<IColorTarget>();
-                if (t.Color == null) missing = "a SpriteView, Image or other graphic";
+                if (t.Color == null) missing = "SpriteView, Image or other graphic";
                 break;
             case ClipProperty.Alpha:
                 t.Group = obj.Get<IAlphaTarget>();
                 t.Color = t.Group == null ? obj.Get<IColorTarget>() : null;
-                if (t.Group == null && t.Color == null) missing = "a UiGroup, SpriteView, Image or other graphic";
+                if (t.Group == null && t.Color == null) missing = "UiGroup, SpriteView, Image or other graphic";
                 break;
             case ClipProperty.Fill:
                 t.Fill = obj.Get<IFillTarget>();
-                if (t.Fill == null) missing = "an Image";
+                if (t.Fill == null) missing = "Image";
                 break;
             case ClipProperty.MaterialFloat:
                 t.SpriteView = obj.Get<SpriteView>();
                 t.Image = t.SpriteView == null ? obj.Get<Image>() : null;
                 var m = t.SpriteView?.Material ?? t.Image?.Material;
-                if (m == null) { missing = "a SpriteView or Image with a material"; break; }
+                if (m == null) { missing = "SpriteView or Image with a material"; break; }
                 // A shared material asset is copied for this renderer at its first write, so edits stay local.
                 if (AssetRegistry.IsAsset(m))
                 {
@@ -85,7 +85,7 @@ internal sealed class ClipBinding
                 break;
         }
         if (missing == null) return t;
-        Report(clip, track, root, "property", $"object \"{obj.Path}\" has no {missing} for \"{PropertyWord(track)}\"");
+        Report(clip, track, root, "property", $"object \"{obj.Path}\" has no {missing} to write \"{PropertyWord(track)}\"");
         return default;
     }
 
