@@ -72,14 +72,16 @@ public sealed class SkeletonData
     public SkeletonAnimation? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>A part's path from the rig's root, e.g. "Body/Head".</summary>
-    public string PathOf(SkeletonPart part)
+    public string PathOf(SkeletonPart part) => PathOf(Parts, part);
+
+    internal static string PathOf(IReadOnlyList<SkeletonPart> parts, SkeletonPart part)
     {
         var path = part.Name;
         for (var p = part.Parent; p != null;)
         {
             path = p + "/" + path;
             SkeletonPart? parent = null;
-            foreach (var x in Parts) if (x.Name == p) parent = x;
+            foreach (var x in parts) if (x.Name == p) parent = x;
             p = parent?.Parent;
         }
         return path;
@@ -137,9 +139,8 @@ internal static class SkeletonFormat
             j.Number(p, "order", f, ref order);
             parts.Add(new SkeletonPart(name, parent, sprite, pos, (int)order));
         }
-        var data = new SkeletonData(ctx.Key, ctx.Entry.File, parts, Array.Empty<SkeletonAnimation>());
         var partPaths = new HashSet<string>(StringComparer.Ordinal) { "" };
-        foreach (var p in parts) partPaths.Add(data.PathOf(p));
+        foreach (var p in parts) partPaths.Add(SkeletonData.PathOf(parts, p));
 
         var animations = new List<SkeletonAnimation>();
         if (root.TryGetProperty("animations", out var anims))

@@ -34,3 +34,32 @@ public sealed class AnimationSampleTests : IDisposable
         Assert.Equal("Pop", disc.CurrentState());
     }
 }
+
+public sealed class AnimationAllocationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void SteadyPlaybackAllocatesNothing()
+    {
+        Assert.True(ContentBoot.Start("samples/anim/demo"));
+        Assert.True(_host.StepUntil(() => ContentBoot.Root != null, 10));
+        var root = ContentBoot.Root!;
+        var walker = root.Find("Walker")!;
+        var lamp = root.Find("Lamp")!;
+        var lampClip = lamp.Get<ClipPlayer>()!.GetClip("lamp_swing")!;
+        for (var i = 0; i < 50; i++)
+        {
+            Templates.InstantiateSibling(walker).Get<SkeletonPlayer>()!.Play(i % 2 == 0 ? "01" : "01_idle", true);
+            var copy = Templates.InstantiateSibling(lamp);
+            copy.Get<ClipPlayer>()!.Play(lampClip.Name);
+        }
+        // Once round every loop, so first writes (material copies, dictionary slots) are behind us.
+        _host.StepSeconds(3.5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
