@@ -51,6 +51,8 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
 
     /// <summary>Raised whenever the content moved (synchronously, on the main thread).</summary>
     internal event Action? Moved;
+    internal event Action? DragBegan;
+    internal event Action? DragEnded;
 
     /// <summary>Emits the normalised position whenever the content moved; completes when the view is destroyed.</summary>
     public Observable<Vector2> ValueChanged => Destroyed ? Observable.Empty<Vector2>() : (_changes ??= new Subject<Vector2>());
@@ -169,6 +171,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
         _pointerStart = UiSpace.ScreenToLocal(space, e.ScreenPos);
         _contentStart = Content.AnchoredPosition;
         _lastFramePosition = _contentStart;
+        Raise(DragBegan);
     }
 
     void IDragHandler.OnDrag(PointerEvent e)
@@ -189,7 +192,18 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
         SetContentPosition(target);
     }
 
-    void IDragEndHandler.OnDragEnd(PointerEvent e) => _dragging = false;
+    void IDragEndHandler.OnDragEnd(PointerEvent e)
+    {
+        if (!_dragging) return;
+        _dragging = false;
+        Raise(DragEnded);
+    }
+
+    private void Raise(Action? a)
+    {
+        try { a?.Invoke(); }
+        catch (Exception ex) { Log.Error($"{Owner.Path}: scroll listener failed", ex); }
+    }
 
     protected internal override void OnLateUpdate()
     {
