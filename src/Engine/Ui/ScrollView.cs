@@ -142,6 +142,9 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
         var o = Vector2.Zero;
         if (Horizontal) o.X = Axis(view.X, view.XMax, content.X, content.XMax, true);
         if (Vertical) o.Y = Axis(view.Y, view.YMax, content.Y, content.YMax, false);
+        // The boxes come through world space; ignore the rounding that leaves behind.
+        if (MathF.Abs(o.X) < EdgeSlack) o.X = 0;
+        if (MathF.Abs(o.Y) < EdgeSlack) o.Y = 0;
         return o;
 
         static float Axis(float vMin, float vMax, float cMin, float cMax, bool leadingIsMin)
@@ -152,6 +155,8 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
             return 0f;
         }
     }
+
+    private const float EdgeSlack = 0.01f;
 
     private static float Rubber(float overStretch, float viewSize) =>
         viewSize <= 0 ? 0 : (1f - 1f / (Math.Abs(overStretch) * 0.55f / viewSize + 1f)) * viewSize * Math.Sign(overStretch);
@@ -236,7 +241,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
             {
                 // Speed carried past an edge feeds the spring, which brings the content back.
                 p = SmoothDamp(p, p + o, ref v, Math.Max(0.0001f, Elasticity), dt);
-                if (MathF.Abs(o) < 0.01f) { p += o; v = 0; }
+                if (MathF.Abs(o) < 0.05f) { p += o; v = 0; }
             }
             else if (Inertia)
             {
