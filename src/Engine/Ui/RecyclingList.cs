@@ -238,18 +238,28 @@ public abstract class RecyclingListBase : Component
         var tween = Tweens.Float(() => ScrollPosition, v => ScrollPosition = v, target, duration, Owner).Ease(ease).RealTime();
         tween.OnComplete(() =>
         {
-            if (ReferenceEquals(_scrollTween, tween)) _scrollTween = null;
+            Release(tween);
             onDone?.Invoke();
         });
+        tween.OnKill(() => Release(tween));
         _scrollTween = tween;
+        if (Scroller is { } s) s.Held = true;
         return tween;
     }
 
     private void KillScroll()
     {
         var t = _scrollTween;
+        if (t == null) return;
+        Release(t);
+        if (t.IsActive) t.Kill();
+    }
+
+    private void Release(Tween t)
+    {
+        if (!ReferenceEquals(_scrollTween, t)) return;
         _scrollTween = null;
-        if (t is { IsActive: true }) t.Kill();
+        if (Scroller is { } s) s.Held = false;
     }
 
     /// <summary>Sizes the content for the items and rebinds every cell in view.</summary>
@@ -274,7 +284,7 @@ public abstract class RecyclingListBase : Component
 
     private bool Configure()
     {
-        if (Owner == null || Destroyed || Scroller is not { } s || s.Content is not { } c || ViewRect == null) return false;
+        if (!Created || Owner == null || Destroyed || Scroller is not { } s || s.Content is not { } c || ViewRect == null) return false;
         s.Horizontal = _orientation == ListOrientation.Horizontal;
         s.Vertical = _orientation == ListOrientation.Vertical;
         s.AcceptsDrag = _dragEnabled;

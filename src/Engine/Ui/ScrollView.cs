@@ -49,6 +49,9 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
     /// <summary>Lets owners such as lists switch dragging off without touching the axes.</summary>
     internal bool AcceptsDrag = true;
 
+    /// <summary>Set while an owner animates the content, so inertia and edge springs keep out of its way.</summary>
+    internal bool Held;
+
     /// <summary>Raised whenever the content moved (synchronously, on the main thread).</summary>
     internal event Action? Moved;
     internal event Action? DragBegan;
@@ -223,7 +226,7 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
                 var frameVelocity = (pos - _lastFramePosition) / dt;
                 _velocity = Vector2.Lerp(_velocity, frameVelocity, Math.Min(1f, dt * 10f));
             }
-            else Coast(ref pos, dt);
+            else if (!Held) Coast(ref pos, dt);
         }
         _lastFramePosition = pos;
         SetContentPosition(pos);

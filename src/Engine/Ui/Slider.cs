@@ -57,6 +57,8 @@ public sealed class Slider : Component, IPressHandler, IDragHandler
 
     private void Set(float value, bool notify)
     {
+        // Content may give the value before the range: keep it as given until the slider is created.
+        if (!Created) { _value = value; return; }
         var v = Constrain(value);
         if (v == _value) { UpdateVisuals(); return; }
         _value = v;
@@ -99,6 +101,12 @@ public sealed class Slider : Component, IPressHandler, IDragHandler
 
     void IPressHandler.OnPress(PointerEvent e) => SetFromPointer(e.ScreenPos);
     void IDragHandler.OnDrag(PointerEvent e) => SetFromPointer(e.ScreenPos);
+
+    protected internal override void OnCreated()
+    {
+        _value = Constrain(_value);
+        UpdateVisuals();
+    }
 
     protected internal override void OnEnabled() => UpdateVisuals();
 

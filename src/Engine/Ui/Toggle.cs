@@ -51,7 +51,8 @@ public sealed class Toggle : Component, IClickHandler
         _isOn = value;
         ShowMark();
         if (value && _group != null && EnabledHookActive) _group.TurnOthersOff(this, notify);
-        if (notify) Notify();
+        // A value authored in content is the starting state, not a change.
+        if (notify && Created) Notify();
     }
 
     private void ShowMark()
