@@ -192,6 +192,44 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(4, p.FrameCount);
     }
 
+    [Fact]
+    public void TheClipSoundFollowsPlaybackAndTheAudioControls()
+    {
+        var device = new FakeAudioDevice();
+        AudioRuntime.UseDevice(device);
+        var folder = Frames("sound", 6); // half a second
+        File.WriteAllBytes(Path.Combine(folder, "track.wav"), new byte[44]);
+        var p = Player(folder, loop: true);
+        p.AudioToDirect();
+        p.EnableTrack(0);
+        p.Volume = 0.5f;
+        p.Play();
+        _host.Step();
+        var voice = Assert.Single(device.LiveVoices).Key;
+        Assert.True(device.IsPlaying(voice));
+        Assert.Equal(0.5f, device.GetVolume(voice));
+
+        p.Mute = true;
+        Assert.Equal(0f, device.GetVolume(voice));
+        p.Mute = false;
+        p.EnableTrack(0, false);
+        Assert.Equal(0f, device.GetVolume(voice));
+        p.EnableTrack(0);
+        Assert.Equal(0.5f, device.GetVolume(voice));
+
+        p.Pause();
+        Assert.False(device.IsPlaying(voice));
+        p.Play();
+        Assert.Contains($"Resume {voice}", device.Calls);
+        device.Calls.Clear();
+        _host.StepSeconds(0.6);
+        Assert.Contains($"Play {voice}", device.Calls); // the loop point starts the sound over
+
+        p.Owner.Destroy();
+        _host.Step();
+        Assert.Empty(device.LiveVoices);
+    }
+
     private string Write(string name, string text)
     {
         Directory.CreateDirectory(_dir);

@@ -42,9 +42,6 @@ public sealed class RenderTarget
     /// <summary>What the backend draws into the target at its next pass, in target pixels (y down).</summary>
     public RenderList Content { get; } = new();
 
-    /// <summary>Frames in which the content was drawn anew.</summary>
-    public int DrawCount { get; private set; }
-
     /// <summary>Set by <see cref="Release"/>: the backend frees the picture and draws nothing more into it.</summary>
     public bool Released { get; private set; }
 
@@ -57,7 +54,6 @@ public sealed class RenderTarget
         Content.Clear();
         Content.ClearColor = ClearColor;
         if (!Released) EffectsRuntime.QueueTarget(this);
-        DrawCount++;
         return Content;
     }
 
