@@ -20,6 +20,12 @@ public sealed class Template
     public string Name => Root.Name;
 
     internal TemplateNode Root { get; }
+
+    /// <summary>The types of the root object's components, in order: what an instance will carry at its top.</summary>
+    public IEnumerable<Type> RootComponentTypes
+    {
+        get { foreach (var c in Root.Components) yield return c.Type; }
+    }
     internal int NodeCount { get; }
 
     public override string ToString() => $"{Key} (Template)";

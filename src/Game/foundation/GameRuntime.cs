@@ -11,5 +11,10 @@ public static class GameRuntime
         TemplateAssetTag.UiRoot = null;
         TemplateAssetTag.GameRoot = null;
         SceneRootScript.texProgressInfo = null;
+        GameLanguageManager.Reset();
+        SoundManager.Reset();
+        CommonPanelScript.Reset();
+        GetItemEffect.Reset();
+        EffecterManager.Reset();
     }
 }

@@ -32,6 +32,7 @@ public sealed class SceneRootScript : Component
 
     protected override void OnCreated()
     {
+        GameStartupHooks.Register();
         TemplateAssetTag.GameRoot = GameRoot;
         TemplateAssetTag.UiRoot = UiRoot;
         foreach (var t in otherRoots)

@@ -1,0 +1,276 @@
+/// <summary>
+/// The game's sound service: one looping background track that cross-fades between the home and level music,
+/// and effect and voice clips on a pool of sources that grows only when every source is busy. Music and
+/// effects each have a mute switch the player sets; both persist as system data.
+/// </summary>
+[ContentType]
+public sealed class SoundManager
+{
+    /// <summary>Name of the built-in settings asset the service starts from.</summary>
+    public const string AssetName = "SoundManager";
+    public const string BG_SOUND_MUTE_TITLE = "BSM";
+    public const string ES_SOUND_MUTE_TITLE = "ESM";
+    private const float FadeSeconds = 1f;
+    private const float SilenceSeconds = 1f;
+
+    public sealed class SoundSet
+    {
+        /// <summary>Home scene and start.</summary>
+        public SoundClip? homepageBackgroundMusic;
+        /// <summary>The level being played; the level flow sets it before each level.</summary>
+        public SoundClip? inLevelBackgroundMusic;
+        /// <summary>For levels without music of their own.</summary>
+        public SoundClip? defaultinLevelBackgroundMusic;
+        public SoundClip?[] effectSoundList = [];
+        public SoundClip?[] peopleSoundList = [];
+    }
+
+    /// <summary>The clips, authored in the asset.</summary>
+    public SoundSet soundSet = new();
+
+    private static ReactiveProperty<bool> onInitFinish = new(false);
+    public static SoundPlayer? _player;
+    public static SoundSet? _SoundSet;
+    public static bool BGMute;
+    public static bool ESMute;
+
+    /// <summary>
+    /// Reads a persisted system switch (null when never stored) and writes one at once. The save store fills
+    /// these; until it does, the switches last for the run only.
+    /// </summary>
+    public static Func<string, bool?>? ReadSystemSwitch;
+    public static Action<string, bool>? WriteSystemSwitch;
+
+    /// <summary>The current start state first (false before start), then every change.</summary>
+    public static Observable<bool> OnInitFinish => onInitFinish;
+
+    /// <summary>Loads the built-in asset by name and starts the service from it.</summary>
+    public static void StartService()
+    {
+        if (_player != null) return;
+        var asset = BuiltIn.Load<SoundManager>(AssetName);
+        if (asset == null)
+        {
+            Log.Error($"SoundManager: the built-in asset \"{AssetName}\" is missing; the game stays silent");
+            return;
+        }
+        asset.Init();
+    }
+
+    public void Init()
+    {
+        if (_player != null)
+        {
+            Log.Warn("SoundManager.Init: the service has already started; the second start is ignored");
+            return;
+        }
+        _SoundSet = soundSet ?? new SoundSet();
+        BGMute = ReadSwitch(BG_SOUND_MUTE_TITLE);
+        ESMute = ReadSwitch(ES_SOUND_MUTE_TITLE);
+        // A top-level object: scene switches replace what lies under the game's roots, not this.
+        var go = SceneObject.Create("SoundPlayer");
+        _player = go.Add<SoundPlayer>();
+        onInitFinish.Value = true;
+    }
+
+    // ---- effects and voices ----
+
+    public static void PlayerEffectSound(SoundClip? ac, bool isLoop)
+    {
+        if (ESMute || ac == null || !Started("PlayerEffectSound")) return;
+        _player!.PlayEffect(ac, isLoop);
+    }
+
+    public static void PlayerEffectSound(int acIndex, bool isLoop)
+    {
+        if (ESMute || !Started("PlayerEffectSound")) return;
+        var clip = Clip(_SoundSet!.effectSoundList, acIndex, "effectSoundList");
+        if (clip != null) _player!.PlayEffect(clip, isLoop);
+    }
+
+    public static void PlayPeopleSound(int acIndex, bool isLoop)
+    {
+        if (ESMute || !Started("PlayPeopleSound")) return;
+        var clip = Clip(_SoundSet!.peopleSoundList, acIndex, "peopleSoundList");
+        if (clip != null) _player!.PlayEffect(clip, isLoop);
+    }
+
+    /// <summary>Stops every effect source playing this clip, also while effects are muted.</summary>
+    public static void StopEffectSound(SoundClip? ac)
+    {
+        if (ac == null || _player == null) return;
+        foreach (var s in _player._sourceList)
+            if (ReferenceEquals(s.Clip, ac)) s.Stop();
+    }
+
+    public static void StopEffectSound(int acIndex)
+    {
+        if (!Started("StopEffectSound")) return;
+        StopEffectSound(Clip(_SoundSet!.effectSoundList, acIndex, "effectSoundList"));
+    }
+
+    public static void StopEffectSoundAll()
+    {
+        if (_player == null) return;
+        foreach (var s in _player._sourceList)
+            if (s.IsPlaying) s.Stop();
+    }
+
+    // ---- background ----
+
+    public static void PlayHomepageBG()
+    {
+        if (Started("PlayHomepageBG")) _player!.SwitchBackground(_SoundSet!.homepageBackgroundMusic);
+    }
+
+    public static void PlayLevelBg()
+    {
+        if (!Started("PlayLevelBg")) return;
+        _player!.SwitchBackground(_SoundSet!.inLevelBackgroundMusic ?? _SoundSet.defaultinLevelBackgroundMusic);
+    }
+
+    /// <summary>Pauses the music (while a video or a promotion covers the game).</summary>
+    public static void StopBG() => _player?._background?.Pause();
+
+    /// <summary>Resumes the music where it was; does nothing while it plays.</summary>
+    public static void StartBG() => _player?.ResumeBackground();
+
+    public static void SetBGMute(bool mute)
+    {
+        WriteSwitch(BG_SOUND_MUTE_TITLE, mute);
+        BGMute = mute;
+    }
+
+    public static void SetESMute(bool mute)
+    {
+        WriteSwitch(ES_SOUND_MUTE_TITLE, mute);
+        ESMute = mute;
+    }
+
+    // ---- helpers ----
+
+    private static bool Started(string operation)
+    {
+        if (_player != null && _player.IsAlive && _SoundSet != null) return true;
+        Log.WarnOnce("sound-not-started:" + operation, $"SoundManager.{operation}: the sound service has not started; nothing plays");
+        return false;
+    }
+
+    private static SoundClip? Clip(SoundClip?[]? list, int index, string listName)
+    {
+        if (list == null || index < 0 || index >= list.Length)
+        {
+            Log.Error($"SoundManager: {listName}[{index}] does not exist (the list has {list?.Length ?? 0} clips); nothing plays");
+            return null;
+        }
+        return list[index];
+    }
+
+    private static bool ReadSwitch(string key)
+    {
+        if (ReadSystemSwitch == null) return false;
+        try { return ReadSystemSwitch(key) ?? false; }
+        catch (Exception e)
+        {
+            Log.Error($"SoundManager: reading the switch \"{key}\" failed; it stays off", e);
+            return false;
+        }
+    }
+
+    private static void WriteSwitch(string key, bool value)
+    {
+        if (WriteSystemSwitch == null) return;
+        try { WriteSystemSwitch(key, value); }
+        catch (Exception e) { Log.Error($"SoundManager: saving the switch \"{key}\" failed", e); }
+    }
+
+    internal static void Reset()
+    {
+        onInitFinish.Dispose();
+        onInitFinish = new ReactiveProperty<bool>(false);
+        _player = null;
+        _SoundSet = null;
+        BGMute = false;
+        ESMute = false;
+        ReadSystemSwitch = null;
+        WriteSystemSwitch = null;
+    }
+
+    /// <summary>The sources of the service, on the persistent "SoundPlayer" object.</summary>
+    public sealed class SoundPlayer : Component
+    {
+        public SoundSource? _background;
+        public readonly List<SoundSource> _sourceList = new();
+        private bool _lastMute;
+        private Action<bool>? _onFocus, _onPause;
+
+        protected override void OnCreated()
+        {
+            _background = Owner.Add<SoundSource>();
+            _background.Clip = _SoundSet?.homepageBackgroundMusic;
+            _background.Loop = true;
+            _background.Volume = 0f;
+            _lastMute = BGMute;
+            _background.Mute = BGMute;
+            Tweens.Fade(_background, 1f, FadeSeconds).Ease(Ease.Linear);
+            _background.Play();
+            App.FocusChanged += _onFocus = focused => { if (focused) ResumeBackground(); };
+            App.PausedChanged += _onPause = paused => { if (!paused) ResumeBackground(); };
+        }
+
+        protected override void OnUpdate()
+        {
+            if (_background == null || BGMute == _lastMute) return;
+            _lastMute = BGMute;
+            _background.Mute = BGMute;
+        }
+
+        protected override void OnDestroyed()
+        {
+            App.FocusChanged -= _onFocus;
+            App.PausedChanged -= _onPause;
+            if (ReferenceEquals(_player, this)) _player = null;
+        }
+
+        internal void PlayEffect(SoundClip clip, bool loop)
+        {
+            SoundSource? free = null;
+            foreach (var s in _sourceList)
+                if (!s.IsPlaying) { free = s; break; }
+            if (free == null)
+            {
+                free = Owner.Add<SoundSource>();
+                _sourceList.Add(free);
+            }
+            free.Loop = loop;
+            free.Clip = clip;
+            free.Play();
+        }
+
+        internal void ResumeBackground()
+        {
+            var bg = _background;
+            if (bg == null || bg.IsPlaying) return;
+            if (bg.IsPaused) bg.Resume(); else bg.Play();
+        }
+
+        /// <summary>Out over a second, a second of silence, then the new clip in over a second.</summary>
+        internal void SwitchBackground(SoundClip? clip)
+        {
+            var bg = _background;
+            if (bg == null) return;
+            Tweens.Fade(bg, 0f, FadeSeconds).Ease(Ease.Linear).OnComplete(() =>
+            {
+                if (!bg.IsAlive) return;
+                bg.Clip = clip;
+                Scheduler.AfterGameTime(SilenceSeconds, () =>
+                {
+                    if (!bg.IsAlive) return;
+                    bg.Volume = 0f;
+                    bg.Play();
+                    Tweens.Fade(bg, 1f, FadeSeconds).Ease(Ease.Linear);
+                });
+            });
+        }
+    }
+}
