@@ -188,6 +188,12 @@ public class SpriteGroupFadeActivationAnimation : ActivationAnimationControllerB
         foreach (var s in srGroup)
             if (s.IsAlive) fades.Add(TweenAsObserverble.AsObservable(Tweens.Fade((IColorTarget)s, alpha, fadeTime).Ease(fadeEase)));
         var all = fades.Count == 0 ? Observable.Empty<Unit>() : Observable.Merge(fades).IgnoreElements();
-        return active ? all : all.Do(onCompleted: _ => DeactivateIfLatest(request));
+        return all.Do(onCompleted: _ =>
+        {
+            // A fade stream may end in the frame before its tween's last step; the group still ends where it was sent.
+            if (IsLatest(request))
+                foreach (var s in srGroup) if (s.IsAlive) s.Color = s.Color.WithAlpha(alpha);
+            if (!active) DeactivateIfLatest(request);
+        });
     });
 }
