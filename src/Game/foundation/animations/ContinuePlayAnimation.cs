@@ -22,7 +22,18 @@ public sealed class ContinuePlayAnimation : Component
 
     protected override void OnCreated()
     {
-        if (ac == null) Log.Error($"{Owner.Path}: ContinuePlayAnimation has no clip player");
+        if (ac == null) { Log.Error($"{Owner.Path}: ContinuePlayAnimation has no clip player"); return; }
+        // Frames are whole, so the counted time can fall a hair short of the clip; its end says it was played through.
+        ac.Finished.Subscribe(this, static (name, self) => self.OnFinished(name)).AddTo(this);
+    }
+
+    private void OnFinished(string name)
+    {
+        if (_clip == null) return;
+        if (name != _clip.Name && name != PieceName + clipcount) return;
+        lastplaytime = Math.Max(lastplaytime, _clip.Length);
+        isContinue = false;
+        _counting = false;
     }
 
     protected override void OnUpdate()
