@@ -133,5 +133,8 @@ public static class EngineRuntime
         Screen.Reset();
         ContentBoot.Reset();
         Camera.ResetAll();
+        ExternalServices.Reset();
+        ServiceSettings.Reset();
+        UserDataFolder.Reset();
     }
 }

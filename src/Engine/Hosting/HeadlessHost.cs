@@ -30,7 +30,14 @@ public sealed partial class HeadlessHost : IDisposable
         Clock.Source = WallClock;
         PointerDevice.Source = Pointer;
         InitPointer();
+        // Whatever a test writes for the user goes to a folder of its own, removed with the host.
+        UserDataFolder.Path = _userFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "roomlight-headless-" + Guid.NewGuid().ToString("N"));
     }
+
+    private readonly string _userFolder;
+
+    /// <summary>The per-user folder of this host: a temporary folder removed when the host is disposed.</summary>
+    public string UserFolder => _userFolder;
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -75,6 +82,9 @@ public sealed partial class HeadlessHost : IDisposable
     public void Dispose()
     {
         Stage.Reset();
+        ExternalServices.Reset();
+        try { if (Directory.Exists(_userFolder)) Directory.Delete(_userFolder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Could not remove {_userFolder}: {e.Message}"); }
         Log.ConsoleEnabled = true;
     }
 }

@@ -1,0 +1,10 @@
+/// <summary>The start-up hooks of the ads and analytics services; their order among themselves does not matter.</summary>
+public static class ServicesStartup
+{
+    public static void RegisterStartupHooks()
+    {
+        StartupHooks.Register(MobileAdsController.InitSDK);
+        StartupHooks.Register(MyAnalyticsOneSDKController.InitSDK);
+        StartupHooks.Register(MyAnalyticsTwoSDKController.InitSDK);
+    }
+}
