@@ -68,8 +68,10 @@ public sealed class StandInAdsService : IAdsService, IDisposable
     /// <summary>The full-screen ad on screen, if any (main thread).</summary>
     public StandInFullScreenAd? Showing { get; internal set; }
 
-    /// <summary>The banner most recently created.</summary>
+    /// <summary>The ad of each format most recently created.</summary>
     public StandInBanner? Banner { get; private set; }
+    public StandInInterstitial? Interstitial { get; private set; }
+    public StandInRewarded? Rewarded { get; private set; }
 
     public void Start(Action<IReadOnlyDictionary<string, AdapterStatus>> onStarted)
     {
@@ -84,9 +86,9 @@ public sealed class StandInAdsService : IAdsService, IDisposable
     public IBannerAd CreateBanner(string unitId, BannerSize size, BannerPosition position) =>
         Banner = Track(new StandInBanner(this, position));
 
-    public IInterstitialAd CreateInterstitial(string unitId) => Track(new StandInInterstitial(this));
+    public IInterstitialAd CreateInterstitial(string unitId) => Interstitial = Track(new StandInInterstitial(this));
 
-    public IRewardedAd CreateRewarded(string unitId) => Track(new StandInRewarded(this));
+    public IRewardedAd CreateRewarded(string unitId) => Rewarded = Track(new StandInRewarded(this));
 
     /// <summary>Test hook: ends the showing ad's countdown now.</summary>
     public bool FinishCountdown()
