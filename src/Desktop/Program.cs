@@ -59,6 +59,7 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
+        ServicesStartup.RegisterStartupHooks();
         ContentBoot.Start(options.SceneKey);
     }
     // ====================================================

@@ -16,7 +16,7 @@ internal static class StandInAdViews
     private static readonly Color Paper = Color.Parse("#F4F1EAFF");
     private static readonly Color Ink = Color.Parse("#2B2233FF");
     private static readonly Color Badge = Color.Parse("#F2B632FF");
-    private static readonly Color Night = Color.Parse("#141B2DF2");
+    private static readonly Color Night = Color.Parse("#141B2DFF");
     private static readonly Color Card = Color.Parse("#2F4B7CFF");
     private static readonly Color White = Color.Parse("#FFFFFFFF");
 

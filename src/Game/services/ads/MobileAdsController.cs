@@ -124,7 +124,7 @@ public static class MobileAdsController
             if (ad != _banner) return;
             bannerReady = true;
             // A banner that loads while no screen wants it must not stay up.
-            Observable.TimerFrame(2).Subscribe(_ =>
+            Observable.TimerFrame(2, Frames.Update).Subscribe(_ =>
             {
                 if (!bannerShowing && ad == _banner) ad.Hide();
             });
