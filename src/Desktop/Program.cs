@@ -60,7 +60,7 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
-        ContentBoot.Start(options.SceneKey);
+        ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================
 
