@@ -39,6 +39,7 @@ public static class Program
         }
         finally
         {
+            Preferences.Flush();
             Stage.Reset();
             AudioRuntime.UseDevice(new SilentAudioDevice());
             if (audio is RaylibAudioDevice real) real.Close();
@@ -60,7 +61,7 @@ public static class Program
             return;
         }
         ServicesStartup.RegisterStartupHooks();
-        ContentBoot.Start(options.SceneKey);
+        ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================
 

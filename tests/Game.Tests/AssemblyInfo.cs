@@ -1,2 +1,2 @@
-// The engine and the game's services are process-wide statics, so tests must not run side by side.
+// The game runs on process-wide services (one stage, one bus, one clock), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -21,23 +21,21 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>The pointer this host moves; tap and drag helpers script it.</summary>
     public ScriptedPointer Pointer { get; } = new();
 
+    private readonly string _dataFolder;
+
     public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
     {
         EngineRuntime.Reset();
+        // Never the real user folder: each host starts with an empty data folder of its own.
+        _dataFolder = Path.Combine(Path.GetTempPath(), "roomlight-headless", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
+        AppInfo.PersistentDataPath = _dataFolder;
         if (quietLog) Log.ConsoleEnabled = false;
         Screen.SetSize(width, height);
         WallClock = new ManualWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         Clock.Source = WallClock;
         PointerDevice.Source = Pointer;
         InitPointer();
-        // Whatever a test writes for the user goes to a folder of its own, removed with the host.
-        UserDataFolder.Path = _userFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "roomlight-headless-" + Guid.NewGuid().ToString("N"));
     }
-
-    private readonly string _userFolder;
-
-    /// <summary>The per-user folder of this host: a temporary folder removed when the host is disposed.</summary>
-    public string UserFolder => _userFolder;
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -83,8 +81,7 @@ public sealed partial class HeadlessHost : IDisposable
     {
         Stage.Reset();
         ExternalServices.Reset();
-        try { if (Directory.Exists(_userFolder)) Directory.Delete(_userFolder, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"Could not remove {_userFolder}: {e.Message}"); }
+        try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
         Log.ConsoleEnabled = true;
     }
 }

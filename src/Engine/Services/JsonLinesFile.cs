@@ -10,8 +10,8 @@ public sealed class JsonLinesFile(string fileName)
 
     public string FileName { get; } = fileName;
 
-    /// <summary>Where the file is now; it follows <see cref="UserDataFolder"/>.</summary>
-    public string FullPath => System.IO.Path.Combine(UserDataFolder.Path, "services", FileName);
+    /// <summary>Where the file is now; it follows <see cref="AppInfo.PersistentDataPath"/>.</summary>
+    public string FullPath => System.IO.Path.Combine(AppInfo.PersistentDataPath, "services", FileName);
 
     /// <summary>Writes one line. Throws on IO failure, so the stand-in reports the failure like a real service.</summary>
     public void Append(Action<Utf8JsonWriter> writeFields)

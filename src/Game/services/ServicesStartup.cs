@@ -7,4 +7,15 @@ public static class ServicesStartup
         StartupHooks.Register(MyAnalyticsOneSDKController.InitSDK);
         StartupHooks.Register(MyAnalyticsTwoSDKController.InitSDK);
     }
+
+    /// <summary>Forgets the services' sinks, hooks, rewards and formats, as before start-up.</summary>
+    internal static void Reset()
+    {
+        GameAnalysisManager.Reset();
+        MyAnalyticsOneSDKController.Reset();
+        MyAnalyticsTwoSDKController.Reset();
+        AdvertismentManager.Reset();
+        MobileAdsController.Reset();
+        ServiceLinks.Reset();
+    }
 }

@@ -163,7 +163,8 @@ public sealed class AnalyticsTests : ServicesTest
         Assert.Equal(GameAnalysisManager.CHANNEL, _one.Channel);
         Assert.DoesNotContain("00aa11bb22cc33dd44ee55ff", AllLogText());
         Assert.DoesNotContain("00aa11bb22cc33dd44ee55ff", File.ReadAllText(_one.Records.FullPath));
-        Assert.StartsWith(Host.UserFolder, _one.Records.FullPath);
+        Assert.StartsWith(AppInfo.PersistentDataPath, _one.Records.FullPath);
+        Assert.StartsWith(Path.GetTempPath(), _one.Records.FullPath);
     }
 
     [Fact]

@@ -23,16 +23,7 @@ public abstract class ServicesTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void ResetGameServices()
-    {
-        GameAnalysisManager.Reset();
-        MyAnalyticsOneSDKController.Reset();
-        MyAnalyticsTwoSDKController.Reset();
-        AdvertismentManager.Reset();
-        MobileAdsController.Reset();
-        ServiceLinks.Reset();
-        GameSetting.Main = null;
-    }
+    private static void ResetGameServices() => GameRuntime.Reset();
 
     protected List<LogEntry> LogsAt(LogLevel level)
     {

@@ -6,8 +6,8 @@ public partial class TemplateAssetTag : Component
 {
     public enum TemplateRootType { Ui = 0, Sprite = 1 }
 
-    public static SceneObject? UiRoot;
-    public static SceneObject? GameRoot;
+    public static Transform? UiRoot;
+    public static Transform? GameRoot;
 
     public TemplateRootType RootType;
     public bool ForceReset;

@@ -1,0 +1,16 @@
+/// <summary>
+/// The foundation's entity systems, added to the default world in one fixed order: name resolution first, so a
+/// name resolved in a frame is usable by the asset and scene passes of the same frame.
+/// </summary>
+public static class GameSystems
+{
+    private static EntityStore? _installedOn;
+
+    /// <summary>Adds the systems once per world (the world is new after every engine reset).</summary>
+    public static void Install()
+    {
+        if (ReferenceEquals(_installedOn, World.Default)) return;
+        _installedOn = World.Default;
+        World.AddSystem<RelatedEntitySearchSystem>(SystemGroup.Initialisation);
+    }
+}
