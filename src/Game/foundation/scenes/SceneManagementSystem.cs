@@ -77,7 +77,7 @@ public sealed class SceneManagementSystem : EcsSystem
             });
         }
         if (GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level) MakeCurrent(sceneInfo);
-        else _ = WaitForRemoteAssets(sceneInfo, _generation);
+        else WaitForRemoteAssets(sceneInfo, _generation);
         return true;
     }
 
@@ -100,18 +100,24 @@ public sealed class SceneManagementSystem : EcsSystem
         if (currentSceneEntity.IsNull) Log.Error($"Scene \"{sceneInfo.name}\" was never registered (it is missing from the settings' scene list); it is not loaded");
     }
 
-    private static async Task WaitForRemoteAssets(SceneInfo sceneInfo, int generation)
+    private static void WaitForRemoteAssets(SceneInfo sceneInfo, int generation)
     {
-        try
+        Log.Error(GameSetting.RemoteAssetsState.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Error(sceneInfo.Remote_assets_level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ShowNoticeWindow?.Invoke(MyHelperMethods.GetMlsString(RemoteAssetsNoticeId), static () => { });
+        var readyAt = double.NaN;
+        EachFrame.Run(() =>
         {
-            Log.Error(GameSetting.RemoteAssetsState.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Log.Error(sceneInfo.Remote_assets_level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            ShowNoticeWindow?.Invoke(MyHelperMethods.GetMlsString(RemoteAssetsNoticeId), static () => { });
-            await Frames.WaitUntilAsync(() => generation != _generation || GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level);
-            await GameTime.DelayAsync(1.0);
-            if (generation == _generation) MakeCurrent(sceneInfo);
-        }
-        catch (Exception e) { Log.Error($"Entering scene \"{sceneInfo.name}\" failed", e); }
+            if (generation != _generation) return false;
+            if (double.IsNaN(readyAt))
+            {
+                if (GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level) readyAt = Time.NowPrecise + 1.0;
+                return true;
+            }
+            if (Time.NowPrecise < readyAt) return true;
+            MakeCurrent(sceneInfo);
+            return false;
+        });
     }
 
     public static void AddInstantiateLock(int id) => SceneInstantiateLockSet.Add(id);
@@ -212,24 +218,28 @@ public sealed class SceneManagementSystem : EcsSystem
             var store = _manager ?? World.Default;
             if (store.Has<SceneStateCpn>(scene.Entity)) store.Get<SceneStateCpn>(scene.Entity).state = SceneStateCpn.SceneState.Instantiated;
         }
-        _ = InstantiateWhenUnlocked(m, generation);
+        InstantiateWhenUnlocked(m, generation);
     }
 
-    private static async Task InstantiateWhenUnlocked(EventMessage m, int generation)
+    /// <summary>From the next frame on: once no lock is held, place the scene; a frame later, announce it.</summary>
+    private static void InstantiateWhenUnlocked(EventMessage m, int generation)
     {
-        try
+        var placed = false;
+        EachFrame.Run(() =>
         {
-            await Frames.NextFrameAsync();
-            await Frames.WaitUntilAsync(() => generation != _generation || !SceneInstantiateLock);
-            if (generation != _generation) return;
+            if (generation != _generation) return false;
+            if (placed)
+            {
+                var done = m;
+                done.type = EventMessage.EventType.SceneInstantiated;
+                MessageBus.Publish(done);
+                return false;
+            }
+            if (SceneInstantiateLock) return true;
+            placed = true;
             if (m.sender is SceneInfo info) info.Instantiate();
-            await Frames.NextFrameAsync();
-            if (generation != _generation) return;
-            var done = m;
-            done.type = EventMessage.EventType.SceneInstantiated;
-            MessageBus.Publish(done);
-        }
-        catch (Exception e) { Log.Error($"Instantiating scene \"{m.senderName}\" failed", e); }
+            return true;
+        });
     }
 
     private static void OnSceneReleased(EventMessage m, int generation)
@@ -247,5 +257,24 @@ public sealed class SceneManagementSystem : EcsSystem
         sceneDic.Clear();
         SceneInstantiateLockSet.Clear();
         _manager = null;
+    }
+
+    /// <summary>
+    /// A step run in the scheduler phase of every frame from the next one on, until it returns false. Frame items
+    /// keep the frame timing whatever thread context the wait was begun under.
+    /// </summary>
+    private sealed class EachFrame(Func<bool> step) : IFrameRunnerWorkItem
+    {
+        public static void Run(Func<bool> step) => Frames.Update.Register(new EachFrame(step));
+
+        public bool MoveNext(long frameCount)
+        {
+            try { return step(); }
+            catch (Exception e)
+            {
+                Log.Error("Scene management: a frame step failed", e);
+                return false;
+            }
+        }
     }
 }
