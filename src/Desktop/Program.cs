@@ -39,6 +39,7 @@ public static class Program
         }
         finally
         {
+            Preferences.Flush();
             Stage.Reset();
             AudioRuntime.UseDevice(new SilentAudioDevice());
             if (audio is RaylibAudioDevice real) real.Close();

@@ -48,47 +48,75 @@ public sealed class Catalog
 
     public string FullPath(CatalogEntry e) => Path.Combine(Root, e.File);
 
+    /// <summary>
+    /// Reads the catalogue. Its "$include" list names further files of the same shape (the generated art and sound
+    /// manifests), read in order; a key defined twice anywhere is an error and the first definition stays.
+    /// </summary>
     public static Catalog Load(string root)
     {
-        var sink = new ErrorSink(ContentPaths.CatalogFile);
-        var cat = new Catalog(root, sink.Items);
+        var cat = new Catalog(root, new List<ContentError>());
         var path = Path.Combine(root, ContentPaths.CatalogFile);
         if (!File.Exists(path))
         {
-            sink.Add(ContentError.None, ContentError.None, $"no catalogue in {root}");
+            new ErrorSink(ContentPaths.CatalogFile, (List<ContentError>)cat.Errors).Add(ContentError.None, ContentError.None, $"no catalogue in {root}");
             return cat;
+        }
+        var includes = cat.ReadFile(ContentPaths.CatalogFile, allowIncludes: true);
+        foreach (var inc in includes) cat.ReadFile(inc, allowIncludes: false);
+        return cat;
+    }
+
+    private List<string> ReadFile(string relative, bool allowIncludes)
+    {
+        var includes = new List<string>();
+        var sink = new ErrorSink(relative, (List<ContentError>)Errors);
+        var path = Path.Combine(Root, relative);
+        if (!File.Exists(path))
+        {
+            sink.Add(ContentError.None, ContentError.None, "file not found");
+            return includes;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllBytes(path), JsonOptions.Document); }
         catch (JsonException e)
         {
             sink.Add(ContentError.None, ContentError.None, JsonOptions.Describe(e));
-            return cat;
+            return includes;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 sink.Add(ContentError.None, ContentError.None, "the catalogue must be an object of key -> entry");
-                return cat;
+                return includes;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var key = p.Name;
-                if (key.StartsWith('$')) continue;
-                if (cat._entries.ContainsKey(key)) { sink.Add(key, ContentError.None, $"duplicate key \"{key}\""); continue; }
                 var v = p.Value;
+                if (key == "$include" && allowIncludes)
+                {
+                    if (v.ValueKind != JsonValueKind.Array) { sink.Add(key, ContentError.None, "expected a list of file names"); continue; }
+                    foreach (var f in v.EnumerateArray())
+                    {
+                        if (f.ValueKind == JsonValueKind.String) includes.Add(f.GetString()!.Replace('\\', '/'));
+                        else sink.Add(key, ContentError.None, "expected a file name");
+                    }
+                    continue;
+                }
+                if (key.StartsWith('$')) continue;
+                if (_entries.ContainsKey(key)) { sink.Add(key, ContentError.None, $"duplicate key \"{key}\""); continue; }
                 if (v.ValueKind != JsonValueKind.Object) { sink.Add(key, ContentError.None, "expected an object with \"kind\" and \"file\""); continue; }
                 var kind = v.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString()! : null;
-                var file = v.TryGetProperty("file", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString()! : null;
+                var file = v.TryGetProperty("file", out var fl) && fl.ValueKind == JsonValueKind.String ? fl.GetString()! : null;
                 if (kind == null) { sink.Add(key, "kind", "missing or not a string"); continue; }
                 if (file == null) { sink.Add(key, "file", "missing or not a string"); continue; }
                 var entry = new CatalogEntry(key, file.Replace('\\', '/'), kind, v.Clone());
-                cat._entries.Add(key, entry);
-                cat._ordered.Add(entry);
+                _entries.Add(key, entry);
+                _ordered.Add(entry);
             }
         }
-        return cat;
+        return includes;
     }
 }
 

@@ -28,10 +28,10 @@ public static class ContentErrors
 }
 
 /// <summary>Collects the errors of one file while it loads.</summary>
-internal sealed class ErrorSink(string file)
+internal sealed class ErrorSink(string file, List<ContentError>? items = null)
 {
     public string File { get; } = file;
-    public List<ContentError> Items { get; } = new();
+    public List<ContentError> Items { get; } = items ?? new();
 
     public void Add(string objectPath, string field, string message) =>
         Items.Add(new ContentError(File, Empty(objectPath), Empty(field), message));

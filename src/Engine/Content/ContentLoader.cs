@@ -298,6 +298,7 @@ internal static class BuiltInKinds
         AssetKinds.Register("text", ContentLoader.LoadText);
         AssetKinds.Register("sound", LoadSound, Audio.Unload);
         AssetKinds.Register("font", LoadFont);
+        AnimationKinds.RegisterAll();
     }
 
     /// <summary>A sound file; "streamed" marks music, "length" gives the seconds for formats without a readable header.</summary>

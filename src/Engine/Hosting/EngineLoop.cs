@@ -133,5 +133,6 @@ public static class EngineRuntime
         Screen.Reset();
         ContentBoot.Reset();
         Camera.ResetAll();
+        PlatformRuntime.Reset();
     }
 }

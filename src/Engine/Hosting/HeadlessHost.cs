@@ -21,9 +21,14 @@ public sealed partial class HeadlessHost : IDisposable
     /// <summary>The pointer this host moves; tap and drag helpers script it.</summary>
     public ScriptedPointer Pointer { get; } = new();
 
+    private readonly string _dataFolder;
+
     public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
     {
         EngineRuntime.Reset();
+        // Never the real user folder: each host starts with an empty data folder of its own.
+        _dataFolder = Path.Combine(Path.GetTempPath(), "roomlight-headless", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
+        AppInfo.PersistentDataPath = _dataFolder;
         if (quietLog) Log.ConsoleEnabled = false;
         Screen.SetSize(width, height);
         WallClock = new ManualWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -75,6 +80,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void Dispose()
     {
         Stage.Reset();
+        try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
         Log.ConsoleEnabled = true;
     }
 }

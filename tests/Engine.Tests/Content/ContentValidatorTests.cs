@@ -54,4 +54,33 @@ public sealed class ContentValidatorTests
         Assert.Empty(ContentErrors.All);
         Assert.False(Assets.IsLoaded("shared.png"));
     }
+
+    [Fact]
+    public void IncludedManifestsAddTheirEntriesAndDuplicatesAcrossFilesAreReported()
+    {
+        using var f = new ContentFixture();
+        f.Write("art/pic.png", ContentFixture.Png(4, 2));
+        f.Write("art/manifest.json", """
+            { "$generated": "by a tool",
+              "art/pic.png": { "kind": "sprite", "file": "art/pic.png", "ppu": 100 },
+              "shared": { "kind": "text", "file": "art/pic.png" } }
+            """u8.ToArray());
+        f.Write("note.txt", "hello"u8.ToArray());
+        File.WriteAllText(Path.Combine(f.Root, ContentPaths.CatalogFile), """
+            { "$include": ["art/manifest.json", "nowhere.json"],
+              "shared": { "kind": "text", "file": "note.txt" } }
+            """);
+
+        var catalog = Catalog.Load(f.Root);
+
+        Assert.True(catalog.TryGet("art/pic.png", out var pic));
+        Assert.Equal("sprite", pic.Kind);
+        Assert.True(catalog.TryGet("shared", out var shared));
+        Assert.Equal("note.txt", shared.File);
+        Assert.Equal(new[]
+        {
+            "art/manifest.json: shared: -: duplicate key \"shared\"",
+            "nowhere.json: -: -: file not found",
+        }, catalog.Errors.Select(e => e.ToString()));
+    }
 }

@@ -45,6 +45,17 @@ public sealed class ColliderTests : IDisposable
                 p.Points = new Vector2[] { new(0, 0), new(3, 0), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3) };
                 return p;
             }
+            case "bare edge":
+                o.Add<EdgeCollider>().Points = new Vector2[] { new(-1, 0), new(1, 0) };
+                return o.Get<EdgeCollider>()!;
+            case "thick edge scaled":
+            {
+                o.Transform.LocalScale = new Vector3(2, 2, 1);
+                var e = o.Add<EdgeCollider>();
+                e.Points = new Vector2[] { new(-1, 0), new(1, 0) };
+                e.EdgeRadius = 0.25f; // half a unit in the world
+                return e;
+            }
         }
         throw new ArgumentException(shape);
 
@@ -73,6 +84,10 @@ public sealed class ColliderTests : IDisposable
         { "concave polygon", 2.5f, 2.5f, true },
         { "concave polygon", 0, 1.5f, true },
         { "concave polygon", 3.2f, 1.5f, false },
+        { "bare edge", 0, 0, false },
+        { "thick edge scaled", 0, 0.45f, true },
+        { "thick edge scaled", 2.3f, 0.3f, true },
+        { "thick edge scaled", 2, 0.55f, false },
     };
 
     [Theory, MemberData(nameof(Points))]

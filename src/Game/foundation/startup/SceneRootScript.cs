@@ -84,6 +84,8 @@ public sealed class SceneRootScript : Component
 
     private void ShowFailure(string reason)
     {
+        // The reason sits on the loading mask, which also keeps the dead start panel from taking taps.
+        loadingMask?.SetActive(true);
         if (failureText == null) return;
         failureText.Value = reason;
         failureText.Owner.SetActive(true);
