@@ -4,6 +4,10 @@ public static class GameRuntime
     public static void Reset()
     {
         CommandHandler.Reset();
+        AssetLoadingSystem.Reset();
+        SceneManagementSystem.Reset();
+        SceneObjectEntityHolder.Reset();
+        TransformWorldPositionLinker.Reset();
         AssetData.ResetAll();
         GameSetting.ResetStatics();
         FirstScreen.Reset();
