@@ -81,6 +81,18 @@ public sealed class EntityBridgeTests : IDisposable
         Assert.Equal(SortingLayers.Default, group.LayerName);
     }
 
+    [Fact]
+    public void ASkeletalCharacterTakesItsOrderOnItsPlayer()
+    {
+        var o = SceneObject.Create("Walker");
+        var skeleton = o.Add<SkeletonPlayer>();
+        o.Add<SceneObjectEntityHolder>().CopyTranslation = true;
+        o.Add<MeshRendererYAxisSortingEntity>();
+        Sorted("above", 3);
+        _host.Step(2);
+        Assert.Equal(11, skeleton.Order);
+    }
+
     public sealed class Failing : SceneObjectEntityComponent
     {
         protected override void Init() => throw new InvalidOperationException("no data");

@@ -7,11 +7,6 @@ public sealed class SpriteSortingOrderSystem : EcsSystem
 {
     public const int BaseOrder = 10;
 
-    /// <summary>
-    /// Sets the sorting order of an object's mesh renderer; filled in by the module that owns those renderers.
-    /// </summary>
-    public static Action<SceneObject, int>? SetMeshRendererOrder;
-
     private EntityQuery _follow = null!, _sorted = null!, _groups = null!, _sprites = null!, _meshes = null!;
     // Reused between frames so a steady frame allocates nothing.
     private float[] _heights = new float[64];
@@ -43,12 +38,11 @@ public sealed class SpriteSortingOrderSystem : EcsSystem
             var s = Store.GetObject<SpriteView>(e)!;
             if (s.IsAlive) s.Order = Store.Get<YAxisSortingOrderCpn>(e).order;
         }
-        var setMesh = SetMeshRendererOrder;
-        if (setMesh == null) return;
+        // Skeletal characters are the mesh renderers: their player carries the order.
         foreach (var e in _meshes)
         {
             var o = Store.GetObject<SceneObject>(e)!;
-            if (o.IsAlive) setMesh(o, Store.Get<YAxisSortingOrderCpn>(e).order);
+            if (o.IsAlive && o.Get<SkeletonPlayer>() is { } skeleton) skeleton.Order = Store.Get<YAxisSortingOrderCpn>(e).order;
         }
     }
 
