@@ -4,6 +4,10 @@ public static class GameRuntime
     public static void Reset()
     {
         CommandHandler.Reset();
+        AssetLoadingSystem.Reset();
+        SceneManagementSystem.Reset();
+        SceneObjectEntityHolder.Reset();
+        TransformWorldPositionLinker.Reset();
         AssetData.ResetAll();
         GameSetting.ResetStatics();
         FirstScreen.Reset();
@@ -11,6 +15,7 @@ public static class GameRuntime
         TemplateAssetTag.UiRoot = null;
         TemplateAssetTag.GameRoot = null;
         SceneRootScript.texProgressInfo = null;
+        ServicesStartup.Reset();
         GameLanguageManager.Reset();
         SoundManager.Reset();
         CommonPanelScript.Reset();

@@ -3,14 +3,29 @@ namespace Roomlight.Game.Tests.Foundation;
 public sealed class ContinuePlayTests : IDisposable
 {
     private readonly GameHost _host = new();
-    public void Dispose() => _host.Dispose();
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "continue-play-" + Guid.NewGuid().ToString("N"));
+
+    public ContinuePlayTests()
+    {
+        Directory.CreateDirectory(_content);
+        File.WriteAllText(Path.Combine(_content, "catalog.json"), """{ "spin": { "kind": "clip", "file": "spin.json" } }""");
+        File.WriteAllText(Path.Combine(_content, "spin.json"),
+            """{ "$kind": "clip", "frameRate": 30, "wrap": "Once", "tracks": [ { "path": "", "property": "rotation.z", "keys": [[0, 0], [4.2, 360]] } ] }""");
+        ContentPaths.Root = _content;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_content, true);
+    }
 
     [Fact]
     public void AHiddenClipIsCutIntoSecondsFromWhereItWasAndPlaysThemInOrderWhenShown()
     {
+        var clip = ContentKit.Load<AnimClip>(_host, "spin");
         var o = SceneObject.Create("Fan");
         var player = new ClipPlayer { PlayOnEnable = false };
-        var clip = new AnimClip("spin", "test/spin", "spin.json", 30f, 4.2f, ClipWrap.Once, Array.Empty<ClipTrack>());
         player.Clips.Add(clip);
         o.Add(player);
         var cont = new ContinuePlayAnimation { ac = player };
@@ -33,6 +48,7 @@ public sealed class ContinuePlayTests : IDisposable
         _host.StepSeconds(0.8);
         Assert.False(player.IsPlaying());
         Assert.False(cont.isContinue);
+        Assert.InRange((o.Transform.RotationZ + 360f) % 360f, 350f, 360f); // played on from 2.5 s to the end
     }
 }
 

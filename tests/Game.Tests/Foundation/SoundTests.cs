@@ -12,7 +12,7 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        AudioRuntime.UseDevice(_device);
+        _host.Engine.UseAudio(_device);
         SoundManager.ReadSystemSwitch = key => _saved.TryGetValue(key, out var v) ? v : null;
         SoundManager.WriteSystemSwitch = (key, v) => _saved[key] = v;
     }
@@ -119,7 +119,7 @@ public sealed class SoundTests : IDisposable
         SoundManager.StopBG();
         Assert.True(bg.IsPaused);
         var pausedAt = bg.Time;
-        App.RaiseFocus(true);
+        _host.Engine.SetFocus(true);
         Assert.True(bg.IsPlaying);
         Assert.Equal(pausedAt, bg.Time, 3);
     }

@@ -32,6 +32,7 @@ public sealed class SceneRootScript : Component
 
     protected override void OnCreated()
     {
+        StartupHooks.Register(TransformWorldPositionLinker.init);
         GameStartupHooks.Register();
         TemplateAssetTag.GameRoot = GameRoot;
         TemplateAssetTag.UiRoot = UiRoot;
