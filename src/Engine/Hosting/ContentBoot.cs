@@ -8,7 +8,7 @@ namespace Roomlight.Engine;
 /// </summary>
 public static class ContentBoot
 {
-    public const string DefaultScene = "samples/scene";
+    public const string DefaultScene = "game/FirstScene";
 
     /// <summary>The booted scene's root once it is up.</summary>
     public static SceneObject? Root { get; private set; }

@@ -7,6 +7,8 @@ public sealed class ContentValidatorTests
     {
         var root = ContentPaths.Discover(AppContext.BaseDirectory);
         Assert.NotNull(root);
+        // The shipped content names the game's own types too.
+        ContentTypes.RegisterAssembly(typeof(GameSetting).Assembly);
         Assert.Empty(ContentValidator.ValidateAll(root).Select(e => e.ToString()));
     }
 

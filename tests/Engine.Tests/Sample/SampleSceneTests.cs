@@ -8,7 +8,7 @@ public sealed class SampleSceneTests : IDisposable
 
     private SceneObject Boot()
     {
-        Assert.True(ContentBoot.Start(ContentBoot.DefaultScene));
+        Assert.True(ContentBoot.Start("samples/scene", typeof(GameSetting).Assembly));
         Assert.True(_host.StepUntil(() => ContentBoot.Root != null, 10));
         _host.Step(2);
         return ContentBoot.Root!;

@@ -22,7 +22,7 @@ public sealed class ShowcaseSceneTests : IDisposable
 
     private SceneObject Boot()
     {
-        Assert.True(ContentBoot.Start("samples/showcase"));
+        Assert.True(ContentBoot.Start("samples/showcase", typeof(GameSetting).Assembly));
         Assert.True(_host.StepUntil(() => ContentBoot.Root != null, 10));
         _host.Step(2);
         return ContentBoot.Root!;

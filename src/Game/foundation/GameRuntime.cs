@@ -1,0 +1,20 @@
+/// <summary>Puts the game's static services back to their state before start-up (a new run, or between tests).</summary>
+public static class GameRuntime
+{
+    public static void Reset()
+    {
+        CommandHandler.Reset();
+        AssetLoadingSystem.Reset();
+        SceneManagementSystem.Reset();
+        SceneObjectEntityHolder.Reset();
+        TransformWorldPositionLinker.Reset();
+        AssetData.ResetAll();
+        GameSetting.ResetStatics();
+        FirstScreen.Reset();
+        SimplePoolMgr.Reset();
+        TemplateAssetTag.UiRoot = null;
+        TemplateAssetTag.GameRoot = null;
+        SceneRootScript.texProgressInfo = null;
+        ServicesStartup.Reset();
+    }
+}

@@ -1,0 +1,3 @@
+/// <summary>The daily gift table.</summary>
+[ContentType]
+public partial class EverydayGiftSetting;
