@@ -66,6 +66,7 @@ public static class EngineLoop
         Lifecycle.RunLatePhase();
         Guard(ReactiveRuntime.RunLateFrame, "late frame items");
         Guard(LateRuntime.Run, "late work");
+        Guard(LayoutRuntime.Run, "layouts");
 
         Current = Phase.Render;
         if (!_bootDone && Stage.RootCount > 0)
@@ -120,6 +121,7 @@ public static class EngineRuntime
         MainThreadQueue.Reset();
         StartupHooks.Reset();
         LateRuntime.Reset();
+        LayoutRuntime.Reset();
         EngineLoop.ResetBoot();
         ReactiveRuntime.Reset();
         TweenRuntime.Reset();

@@ -137,12 +137,15 @@ internal static partial class RenderRuntime
     {
         if (!o.ActiveInTree) return;
         var comps = o.ComponentList;
+        RectClip? clip = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!start && c is Canvas nested && nested.Enabled && nested.OverrideSorting) return;
             if (c is UiGroup g && g.Enabled) alpha = g.IgnoreParents ? g.Alpha : alpha * g.Alpha;
+            if (c is RectClip rc && rc.Enabled && !rc.Destroyed) clip ??= rc;
         }
+        if (clip != null) list.PushClip(clip.ScreenRect(w2s));
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Graphic gr || !gr.IsActiveAndEnabled) continue;
@@ -151,6 +154,7 @@ internal static partial class RenderRuntime
         }
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++) EmitUi(children[i], alpha, w2s, scale, list, false);
+        if (clip != null) list.PopClip();
     }
 
     // ---- collection and sorting ----

@@ -22,18 +22,51 @@ public sealed class Text : Graphic
     private int _chainLanguage = -1;
     private bool _chainResolved;
 
-    public string Value { get => _value; set => _value = value ?? ""; }
+    private bool _bestFit;
+    private float _minSize = 10;
+    private float _maxSize = 40;
+    private TextLayout? _fitProbe;
+    private bool _fitValid;
+    private Vector2 _fitRect;
+    private FontFace[]? _fitChain;
+    private string? _fitValue;
+    private float _fitMin, _fitMax, _fitSpacing;
+    private bool _fitWrap, _fitRich;
+    private float _fitSize;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            _value = value;
+            Changed();
+        }
+    }
 
     /// <summary>A font set, or one face that goes to the head of the default set's chain; null for the default set.</summary>
-    public TextFont? Font { get => _font; set => _font = value; }
+    public TextFont? Font { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
 
-    public float FontSize { get => _fontSize; set => _fontSize = value; }
+    public float FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = value; Changed(); } }
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
-    public bool Wrap { get => _wrap; set => _wrap = value; }
+    public bool Wrap { get => _wrap; set { if (_wrap == value) return; _wrap = value; Changed(); } }
     /// <summary>Multiplies the distance from one line to the next.</summary>
-    public float LineSpacing { get => _lineSpacing; set => _lineSpacing = value; }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
     /// <summary>Whether colour, bold and size tags apply; when off they are drawn as written.</summary>
-    public bool RichText { get => _richText; set => _richText = value; }
+    public bool RichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
+
+    /// <summary>
+    /// Draws at the largest whole font size from <see cref="MinSize"/> to <see cref="MaxSize"/> whose layout fits
+    /// the rect (in height, and in width when not wrapping); <see cref="FontSize"/> is then unused.
+    /// </summary>
+    public bool BestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
+    public float MinSize { get => _minSize; set { if (_minSize == value) return; _minSize = value; Changed(); } }
+    public float MaxSize { get => _maxSize; set { if (_maxSize == value) return; _maxSize = value; Changed(); } }
+
+    /// <summary>The font size the text is laid out at: <see cref="FontSize"/>, or the best fit when that is on.</summary>
+    public float ResolvedFontSize => _bestFit ? FitSize() : _fontSize;
 
     /// <summary>Height the text needs at the rect's current width.</summary>
     public float PreferredHeight => Layout().Height;
@@ -44,7 +77,7 @@ public sealed class Text : Graphic
         get
         {
             _measure ??= new TextLayout();
-            _measure.Update(_value, Chain(), _fontSize, _richText, false, 0, _lineSpacing);
+            _measure.Update(_value, Chain(), ResolvedFontSize, _richText, false, 0, _lineSpacing);
             return _measure.Width;
         }
     }
@@ -56,8 +89,48 @@ public sealed class Text : Graphic
     public TextLayout Layout()
     {
         var width = Rect is { } r ? r.Size.X : 0f;
-        _layout.Update(_value, Chain(), _fontSize, _richText, _wrap, width, _lineSpacing);
+        _layout.Update(_value, Chain(), ResolvedFontSize, _richText, _wrap, width, _lineSpacing);
         return _layout;
+    }
+
+    private void Changed()
+    {
+        if (Owner != null) Engine.Layout.MarkDirty(Owner);
+    }
+
+    /// <summary>Binary search over whole sizes; the answer is kept until the text, its rect or the fonts change.</summary>
+    private float FitSize()
+    {
+        var size = Rect is { } r ? r.Size : Vector2.Zero;
+        var chain = Chain();
+        if (_fitValid && size == _fitRect && ReferenceEquals(chain, _fitChain) && ReferenceEquals(_fitValue, _value)
+            && _fitMin == _minSize && _fitMax == _maxSize && _fitWrap == _wrap && _fitRich == _richText && _fitSpacing == _lineSpacing)
+            return _fitSize;
+        _fitValid = true;
+        _fitRect = size;
+        _fitChain = chain;
+        _fitValue = _value;
+        _fitMin = _minSize;
+        _fitMax = _maxSize;
+        _fitWrap = _wrap;
+        _fitRich = _richText;
+        _fitSpacing = _lineSpacing;
+
+        var lo = (int)MathF.Ceiling(Math.Max(1f, _minSize));
+        var hi = (int)MathF.Floor(Math.Max(_maxSize, lo));
+        _fitProbe ??= new TextLayout();
+        // The smallest size is used even when nothing fits.
+        var best = lo;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            _fitProbe.Update(_value, chain, mid, _richText, _wrap, size.X, _lineSpacing);
+            var fits = _fitProbe.Height <= size.Y + 0.01f && (_wrap || _fitProbe.Width <= size.X + 0.01f);
+            if (fits) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        _fitSize = best;
+        return best;
     }
 
     private FontFace[] Chain()

@@ -21,9 +21,18 @@ public sealed class Image : Graphic, IFillTarget
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+    private Sprite? _overrideSprite;
+
+    /// <summary>Its native size is the image's preferred size in layouts.</summary>
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SpriteChanged(); } }
     /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite { get => _overrideSprite; set { if (ReferenceEquals(_overrideSprite, value)) return; _overrideSprite = value; SpriteChanged(); } }
+
+    private void SpriteChanged()
+    {
+        if (Owner != null) Layout.MarkDirty(Owner);
+    }
     public Material? Material { get; set; }
     /// <summary>Fits the sprite inside the rect keeping its proportions, aligned by the rect's pivot.</summary>
     public bool PreserveAspect { get; set; }
