@@ -4,6 +4,8 @@ public static class GameRuntime
     public static void Reset()
     {
         CommandHandler.Reset();
+        StatsManager.Reset();
+        SaveHandler.Reset();
         AssetData.ResetAll();
         GameSetting.ResetStatics();
         FirstScreen.Reset();

@@ -32,6 +32,7 @@ public sealed class SceneRootScript : Component
 
     protected override void OnCreated()
     {
+        SaveHandler.RegisterStartup();
         TemplateAssetTag.GameRoot = GameRoot;
         TemplateAssetTag.UiRoot = UiRoot;
         foreach (var t in otherRoots)
