@@ -356,6 +356,13 @@ public static partial class SaveHandler
         WriteChanges();
     }
 
+    /// <summary>What the two per-frame handlers do in one frame, for measuring it alone.</summary>
+    internal static void RunFrameHandlers()
+    {
+        if (needSave) Commit();
+        if (needImSave || _flushDue) WriteImmediate();
+    }
+
     private sealed class CommitHandler(int generation) : IFrameRunnerWorkItem
     {
         public bool MoveNext(long frameCount)
