@@ -174,6 +174,7 @@ public static class StatsManager
     public static void ChangeEnergyCount(int diff)
     {
         if (diff == 0) return;
+        Need(energyCount);
         _ = ChangeEnergy(diff);
     }
 
