@@ -17,6 +17,8 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        // Puts every engine module in its start state, the reactive layer's frame and time providers included.
+        EngineRuntime.Reset();
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
 
         var window = new DesktopWindow();
@@ -61,6 +63,7 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
+        ServicesStartup.RegisterStartupHooks();
         ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================

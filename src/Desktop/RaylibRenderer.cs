@@ -20,6 +20,10 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
     private readonly List<Loaded> _loaded = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Loaded _white = null!;
+    private EffectsBackend _effects = null!;
+    // The view's corner in the window, and the offset of what is being drawn now (0 inside a render target).
+    private int _vx, _vy, _ox, _oy;
+    private bool _onScreen;
 
     public void Init()
     {
@@ -29,6 +33,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
         _loaded.Add(_white);
         Texture.White.BackendData = _white;
         Assets.TextureReleased += Release;
+        _effects = new EffectsBackend(this);
     }
 
     /// <summary>Frees a texture's pixels once its last asset holder has let go.</summary>
@@ -42,7 +47,10 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
 
     public void Draw(RenderList list)
     {
+        _effects.DrawTargets(list);
         int vx = window.ViewX, vy = window.ViewY, vw = window.ViewWidth, vh = window.ViewHeight;
+        _vx = _ox = vx;
+        _vy = _oy = vy;
         Raylib.ClearBackground(RlColor.Black);
         Rlgl.DisableBackfaceCulling(); // mirrored sprites arrive with the other winding
         _clips.Clear();
@@ -52,6 +60,27 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(vx, vy, 0);
+        _onScreen = true;
+        _effects.BeginSurface(vw, vh);
+        DrawCommands(list);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        _onScreen = false;
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws a render target's list into the target already bound, clipped to its size.</summary>
+    internal void DrawTargetCommands(RenderList list, int width, int height)
+    {
+        _ox = _oy = 0;
+        _clips.Clear();
+        _clips.Push((0, 0, width, height));
+        Raylib.BeginScissorMode(0, 0, width, height);
+        DrawCommands(list);
+    }
+
+    private void DrawCommands(RenderList list)
+    {
         var commands = list.Commands;
         for (var i = 0; i < list.CommandCount; i++)
         {
@@ -65,22 +94,52 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
                     DesktopText.DrawGlyphs(list, in cmd);
                     break;
                 case DrawKind.ClipPush:
-                    PushClip(cmd.Clip, vx, vy);
+                    PushClip(cmd.Clip, _ox, _oy);
                     break;
                 case DrawKind.ClipPop:
                     if (_clips.Count > 1) _clips.Pop();
                     ApplyClip();
                     break;
+                case DrawKind.MaskBegin:
+                    _effects.BeginMask(cmd.Mask);
+                    break;
+                case DrawKind.MaskShapes:
+                    _effects.BeginMaskShapes();
+                    break;
+                case DrawKind.MaskEnd:
+                    _effects.EndMask();
+                    break;
             }
         }
+    }
+
+    /// <summary>Before binding an off-screen picture: flushes and drops the view offset and the clip.</summary>
+    internal void LeaveSurface()
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
+        if (_onScreen) Rlgl.PopMatrix();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>After an off-screen picture: the view offset (on screen) and the clip again.</summary>
+    internal void ReturnToSurface()
+    {
+        if (_onScreen)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(_vx, _vy, 0);
+        }
+        Rlgl.DisableBackfaceCulling();
+        if (_clips.Count > 0) ApplyClip();
     }
 
     private void DrawTriangles(RenderList list, in DrawCommand cmd)
     {
-        var id = Resolve(cmd.Texture).Texture.Id;
+        // Render targets hold their bottom row first, so their pictures are sampled upside down.
+        var target = cmd.Texture?.Target;
+        var id = target != null ? _effects.TargetTextureId(target) : Resolve(cmd.Texture).Texture.Id;
+        if (id == 0) return;
+        var shaded = _effects.BeginMaterial(cmd.Material);
         var v = list.Vertices;
         int i = cmd.Start, end = Math.Min(cmd.Start + cmd.Count, list.VertexCount);
         while (i + 3 <= end)
@@ -93,13 +152,14 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
             {
                 ref readonly var x = ref v[k];
                 Rlgl.Color4ub(x.Color.R, x.Color.G, x.Color.B, x.Color.A);
-                Rlgl.TexCoord2f(x.Uv.X, x.Uv.Y);
+                Rlgl.TexCoord2f(x.Uv.X, target != null ? 1f - x.Uv.Y : x.Uv.Y);
                 Rlgl.Vertex2f(x.Position.X, x.Position.Y);
             }
             Rlgl.End();
             i += n;
         }
         Rlgl.SetTexture(0);
+        if (shaded) _effects.EndMaterial();
     }
 
     /// <summary>
@@ -168,6 +228,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
 
     public void Unload()
     {
+        _effects.Unload();
         Assets.TextureReleased -= Release;
         foreach (var l in _loaded) Raylib.UnloadTexture(l.Texture);
         _loaded.Clear();

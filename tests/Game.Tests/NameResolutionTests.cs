@@ -5,7 +5,8 @@ public sealed class NameResolutionTests : IDisposable
     private readonly GameHost _host = new();
     private EntityStore S => World.Default;
 
-    public NameResolutionTests() => GameSystems.Install();
+    // Name resolution alone: the asset system would give every group its entity list and hide the waiting case.
+    public NameResolutionTests() => World.AddSystem<RelatedEntitySearchSystem>(SystemGroup.Initialisation);
     public void Dispose() => _host.Dispose();
 
     private Entity Named(string name)

@@ -22,6 +22,27 @@ public sealed class Template
     internal TemplateNode Root { get; }
     internal int NodeCount { get; }
 
+    /// <summary>
+    /// A detached copy of the root object's first component of type T, filled with its authored values (references
+    /// into the object tree stay empty): lets code read a template's settings without making an instance.
+    /// Null when the root has no such component.
+    /// </summary>
+    public T? ReadRootComponent<T>() where T : Component
+    {
+        foreach (var spec in Root.Components)
+        {
+            if (!typeof(T).IsAssignableFrom(spec.Type)) continue;
+            var c = (T)Activator.CreateInstance(spec.Type)!;
+            foreach (var (m, v) in spec.Fields)
+            {
+                try { m.Assign(c, v.Build(null)); }
+                catch (Exception e) { Log.Error($"{File}: {Root.Path}: {spec.Type.Name}.{m.Name}: reading the value failed", e.InnerException ?? e); }
+            }
+            return c;
+        }
+        return null;
+    }
+
     public override string ToString() => $"{Key} (Template)";
 }
 

@@ -136,5 +136,7 @@ public static class EngineRuntime
         ContentBoot.Reset();
         Camera.ResetAll();
         PlatformRuntime.Reset();
+        ExternalServices.Reset();
+        ServiceSettings.Reset();
     }
 }

@@ -80,6 +80,7 @@ public sealed partial class HeadlessHost : IDisposable
     public void Dispose()
     {
         Stage.Reset();
+        ExternalServices.Reset();
         try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
         Log.ConsoleEnabled = true;
     }

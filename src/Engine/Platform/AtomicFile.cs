@@ -11,7 +11,7 @@ public static class AtomicFile
     internal static Action<string>? BeforeReplace;
 
     /// <summary>The points of a write at which <see cref="StepHook"/> can simulate a crash by throwing.</summary>
-    internal enum WriteStep { TempOpened, HalfWritten, Written, Flushed, Replaced }
+    public enum WriteStep { TempOpened, HalfWritten, Written, Flushed, Replaced }
 
     /// <summary>Test hook: runs at each step of a write with the target path; throwing there stops the write as a crash would.</summary>
     internal static Action<string, WriteStep>? StepHook;

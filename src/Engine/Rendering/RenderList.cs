@@ -20,6 +20,12 @@ public enum DrawKind : byte
     ClipPush,
     /// <summary>Restore the previous clip.</summary>
     ClipPop,
+    /// <summary>Start a masked run: what follows up to <see cref="MaskShapes"/> is the content, mode in <see cref="DrawCommand.Mask"/>.</summary>
+    MaskBegin,
+    /// <summary>What follows up to <see cref="MaskEnd"/> is the mask geometry; only its alpha counts.</summary>
+    MaskShapes,
+    /// <summary>Composite the masked run.</summary>
+    MaskEnd,
 }
 
 public struct DrawCommand
@@ -31,6 +37,8 @@ public struct DrawCommand
     public int Count;
     /// <summary>Clip rectangle in screen pixels for <see cref="DrawKind.ClipPush"/>.</summary>
     public RectF Clip;
+    /// <summary>Whether the content of a <see cref="DrawKind.MaskBegin"/> run shows inside or outside the mask.</summary>
+    public SpriteMaskMode Mask;
 }
 
 /// <summary>
@@ -60,12 +68,15 @@ public sealed class RenderList
     public GlyphDraw[] Glyphs = new GlyphDraw[1024];
     public int GlyphCount;
     public Color ClearColor = Color.Black;
+    /// <summary>Render targets whose own lists the backend draws into them before this list.</summary>
+    public readonly List<RenderTarget> Targets = new();
 
     public void Clear()
     {
         VertexCount = 0;
         CommandCount = 0;
         GlyphCount = 0;
+        Targets.Clear();
     }
 
     /// <summary>Adds a textured quad (corners in order: top-left, top-right, bottom-right, bottom-left), batching with the last command.</summary>
@@ -110,6 +121,10 @@ public sealed class RenderList
     public void PushClip(RectF screenRect) => AddCommand(new DrawCommand { Kind = DrawKind.ClipPush, Clip = screenRect });
     public void PopClip() => AddCommand(new DrawCommand { Kind = DrawKind.ClipPop });
 
+    public void BeginMask(SpriteMaskMode mode) => AddCommand(new DrawCommand { Kind = DrawKind.MaskBegin, Mask = mode });
+    public void BeginMaskShapes() => AddCommand(new DrawCommand { Kind = DrawKind.MaskShapes });
+    public void EndMask() => AddCommand(new DrawCommand { Kind = DrawKind.MaskEnd });
+
     private void AppendTriangles(Texture texture, Material? material, int start, int count)
     {
         ref var last = ref LastCommand(DrawKind.Triangles, texture, material, out var fresh);
@@ -148,7 +163,10 @@ public sealed class RenderList
     }
 }
 
-/// <summary>A shader key with uniforms. Instanced per renderer at the first write, so edits stay local.</summary>
+/// <summary>
+/// A shader key with uniforms. Renderers share the material they are given; writing through a renderer's
+/// <c>MaterialInstance</c> copies it first, so the edit stays local to that renderer.
+/// </summary>
 public sealed class Material
 {
     public string Shader { get; init; } = "Default";

@@ -21,6 +21,21 @@ internal readonly struct View
         Height = Screen.Height;
     }
 
+    private View(Vector2 center, float unitsPerPixel, float width, float height)
+    {
+        Center = center;
+        UnitsPerPixel = unitsPerPixel;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>A camera's view over a picture of the given size (a render target) instead of the screen.</summary>
+    public static View Of(Camera camera, int width, int height)
+    {
+        var p = camera.Transform.Position;
+        return new View(new Vector2(p.X, p.Y), camera.OrthoSize * 2f / Math.Max(1, height), width, height);
+    }
+
     public static View Of(Camera? camera)
     {
         if (camera == null) return new View(Vector2.Zero, FallbackOrthoSize * 2f / Math.Max(1, Screen.Height));
@@ -112,15 +127,29 @@ internal static partial class RenderRuntime
         var cam = Camera.Main;
         list.ClearColor = cam?.ClearColor ?? Color.Black;
         Canvas.SyncAll();
+        EmitView(list, View.Of(cam).WorldToScreen, true);
+        EffectsRuntime.AfterBuild(list);
+    }
+
+    /// <summary>What a camera sees over a picture of the given size, without canvases (a render target pass).</summary>
+    internal static void BuildView(RenderList list, Camera camera, int width, int height)
+    {
+        EmitView(list, View.Of(camera, width, height).WorldToScreen, false);
+    }
+
+    private static void EmitView(RenderList list, in Matrix3x2 worldToScreen, bool canvases)
+    {
         EnsureOrder();
-        var worldToScreen = View.Of(cam).WorldToScreen;
         for (var i = 0; i < _leafCount; i++)
         {
             var c = _leaves[i];
             if (!c.IsActiveAndEnabled) continue;
+            if (!MaskRuntime.Before(c, list, worldToScreen)) continue;
             if (c is SpriteView sv) sv.Emit(list, worldToScreen);
-            else if (c is Canvas cv) EmitCanvas(cv, list);
+            else if (c is Canvas cv) { if (canvases) EmitCanvas(cv, list); }
+            else if (c is ISortedDrawable d) d.Emit(list, worldToScreen);
         }
+        MaskRuntime.Finish(list, worldToScreen);
     }
 
     private static void EmitCanvas(Canvas canvas, RenderList list)
@@ -210,6 +239,7 @@ internal static partial class RenderRuntime
         SpriteView sv => SortKey.Make(sv.LayerIndex, sv.Order, u.TreeIndex),
         Canvas cv => SortKey.Make(cv.LayerIndex, cv.Order, u.TreeIndex),
         SortGroup g => SortKey.Make(g.LayerIndex, g.Order, u.TreeIndex),
+        ISortedDrawable d => SortKey.Make(d.LayerIndex, d.Order, u.TreeIndex),
         _ => ulong.MaxValue,
     };
 
@@ -264,7 +294,7 @@ internal static partial class RenderRuntime
         {
             var c = comps[i];
             if (c.Destroyed) continue;
-            if (c is SpriteView) AddUnit(scope, UnitKind.Sprite, c, tree, -1);
+            if (c is SpriteView or ISortedDrawable) AddUnit(scope, UnitKind.Sprite, c, tree, -1);
             else if (c is Canvas cv && cv.Enabled && !canvasSeen)
             {
                 canvasSeen = true;
@@ -296,5 +326,6 @@ internal static partial class RenderRuntime
         _orderDirty = true;
         SortingLayers.Reset();
         Canvas.ResetAll();
+        EffectsRuntime.Reset();
     }
 }

@@ -5,7 +5,7 @@ namespace Roomlight.Engine;
 public enum SpriteDrawMode { Simple, Sliced }
 
 /// <summary>A sprite drawn in the world, sized by its pixels per unit and the transform.</summary>
-public sealed class SpriteView : Component, IColorTarget
+public sealed partial class SpriteView : Component, IColorTarget
 {
     private LayerRef _layer = new(SortingLayers.Default);
 

@@ -13,6 +13,9 @@ public sealed class Texture(string key, string? filePath, int width, int height)
     public int Width { get; internal set; } = width;
     public int Height { get; internal set; } = height;
 
+    /// <summary>Set when this texture is the picture of a render target; the backend draws it from there.</summary>
+    public RenderTarget? Target { get; internal set; }
+
     /// <summary>The backend's own handle, opaque to the engine.</summary>
     public object? BackendData { get; set; }
 

@@ -17,7 +17,7 @@ public interface IHitFilter
 /// A sprite (or a solid rectangle when there is none) stretched over the object's rect.
 /// Fill origins: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.
 /// </summary>
-public sealed class Image : Graphic, IFillTarget
+public sealed partial class Image : Graphic, IFillTarget
 {
     private float _fillAmount = 1f;
 

@@ -6,6 +6,10 @@ public static class GameRuntime
         CommandHandler.Reset();
         StatsManager.Reset();
         SaveHandler.Reset();
+        AssetLoadingSystem.Reset();
+        SceneManagementSystem.Reset();
+        SceneObjectEntityHolder.Reset();
+        TransformWorldPositionLinker.Reset();
         AssetData.ResetAll();
         GameSetting.ResetStatics();
         FirstScreen.Reset();
@@ -13,5 +17,6 @@ public static class GameRuntime
         TemplateAssetTag.UiRoot = null;
         TemplateAssetTag.GameRoot = null;
         SceneRootScript.texProgressInfo = null;
+        ServicesStartup.Reset();
     }
 }

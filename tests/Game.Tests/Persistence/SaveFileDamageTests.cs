@@ -15,16 +15,15 @@ public sealed class SaveFileDamageTests : IDisposable
         _host.Step();
     }
 
-    public static TheoryData<string> Steps => new(Enum.GetNames<AtomicFile.WriteStep>());
+    public static TheoryData<AtomicFile.WriteStep> Steps => new(Enum.GetValues<AtomicFile.WriteStep>());
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void ACrashAtAnyStepOfAWriteLeavesTheOldOrTheNewSave(string step)
+    public void ACrashAtAnyStepOfAWriteLeavesTheOldOrTheNewSave(AtomicFile.WriteStep crashAt)
     {
-        var crashAt = Enum.Parse<AtomicFile.WriteStep>(step);
         SaveGold(1);
         SaveGold(2);
-        AtomicFile.StepHook = (_, at) => { if (at == crashAt) throw new IOException("power cut"); };
+        _host.Engine.FileWriteHook = (_, at) => { if (at == crashAt) throw new IOException("power cut"); };
         SaveHandler.SetSystemData("gold", 3, true);
         _host.Step();
 
@@ -38,7 +37,7 @@ public sealed class SaveFileDamageTests : IDisposable
     {
         SaveGold(1);
         var fail = true;
-        AtomicFile.StepHook = (_, step) => { if (fail && step == AtomicFile.WriteStep.Flushed) throw new IOException("disk full"); };
+        _host.Engine.FileWriteHook = (_, step) => { if (fail && step == AtomicFile.WriteStep.Flushed) throw new IOException("disk full"); };
         SaveHandler.SetSystemData("gold", 2, true);
         _host.Step(3);
         Assert.Single(_host.Errors, e => e.Contains(SaveHost.FilePath) && e.Contains("could not be written"));

@@ -27,7 +27,7 @@ public sealed class SaveHost : IDisposable
     /// <summary>Ends the run as a crash would (nothing more is written) and starts a new one on the same files.</summary>
     public void Restart(bool withStats = false)
     {
-        AtomicFile.StepHook = null;
+        Engine.FileWriteHook = null;
         StatsManager.Reset();
         SaveHandler.Reset();
         InstallSettings();

@@ -5,13 +5,13 @@ public sealed class SaveStoreTests : IDisposable
     private readonly SaveHost _host = new();
     private int _writes;
 
-    public SaveStoreTests() => AtomicFile.StepHook = (_, step) => { if (step == AtomicFile.WriteStep.Replaced) _writes++; };
+    public SaveStoreTests() => _host.Engine.FileWriteHook = (_, step) => { if (step == AtomicFile.WriteStep.Replaced) _writes++; };
     public void Dispose() => _host.Dispose();
 
     private void Restart()
     {
         _host.Restart();
-        AtomicFile.StepHook = (_, step) => { if (step == AtomicFile.WriteStep.Replaced) _writes++; };
+        _host.Engine.FileWriteHook = (_, step) => { if (step == AtomicFile.WriteStep.Replaced) _writes++; };
     }
 
     private static int Sys(string id) => SaveHandler.GetSystemData(id, -1);

@@ -15,11 +15,16 @@ public partial class AssetGroup
     public void InitEntity(EntityStore manager)
     {
         if (!Entity.IsNull) return;
+        // Refused before the entity exists, so a bad entry leaves nothing half made behind.
+        if (!CanInitEntity()) return;
         Manager = manager;
         Entity = manager.Create();
         manager.Add(Entity, new NameCpn(name));
         InitEntityComponents();
     }
+
+    /// <summary>Whether the group may get its entity; a refusal is logged by the override that refuses.</summary>
+    protected virtual bool CanInitEntity() => true;
 
     protected virtual void InitEntityComponents()
     {
@@ -51,12 +56,4 @@ public partial class AssetGroup
     }
 
     public override string ToString() => $"{name} ({GetType().Name})";
-}
-
-/// <summary>One screen of the game: an asset group with the scenes kept loaded beside it.</summary>
-[ContentType]
-public partial class SceneInfo : AssetGroup
-{
-    public List<SceneInfo> relatedScenes = new();
-    public int Remote_assets_level;
 }

@@ -33,6 +33,7 @@ public sealed class SceneRootScript : Component
     protected override void OnCreated()
     {
         SaveHandler.RegisterStartup();
+        StartupHooks.Register(TransformWorldPositionLinker.init);
         TemplateAssetTag.GameRoot = GameRoot;
         TemplateAssetTag.UiRoot = UiRoot;
         foreach (var t in otherRoots)

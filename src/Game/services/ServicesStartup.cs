@@ -1,0 +1,21 @@
+/// <summary>The start-up hooks of the ads and analytics services; their order among themselves does not matter.</summary>
+public static class ServicesStartup
+{
+    public static void RegisterStartupHooks()
+    {
+        StartupHooks.Register(MobileAdsController.InitSDK);
+        StartupHooks.Register(MyAnalyticsOneSDKController.InitSDK);
+        StartupHooks.Register(MyAnalyticsTwoSDKController.InitSDK);
+    }
+
+    /// <summary>Forgets the services' sinks, hooks, rewards and formats, as before start-up.</summary>
+    internal static void Reset()
+    {
+        GameAnalysisManager.Reset();
+        MyAnalyticsOneSDKController.Reset();
+        MyAnalyticsTwoSDKController.Reset();
+        AdvertismentManager.Reset();
+        MobileAdsController.Reset();
+        ServiceLinks.Reset();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Roomlight.Game.Tests;
+
+public sealed class ShippedScenesTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheShippedSettingsRegisterTheirScenesAndEachCanBeEntered()
+    {
+        SceneObject.Create("GameRoot");
+        SceneObject.Create("UiRoot");
+        GameSetting? settings = null;
+        Assets.Load<GameSetting>(GameSetting.AssetKey, s => settings = s);
+        Assert.True(_host.Engine.StepUntil(() => settings != null, 10));
+        settings!.Init();
+        _host.Step(2);
+
+        Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene" }, settings.SceneInfos.Select(s => s.name));
+        Assert.Same(settings.HomeScene_Old, SceneManagementSystem.sceneDic["HomeScene_Old"]);
+        var entered = new List<string?>();
+        MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => entered.Add(m.senderName));
+        foreach (var scene in settings.SceneInfos)
+        {
+            Assert.True(SceneManagementSystem.EnterScene(scene.name, true));
+            Assert.True(_host.Engine.StepUntil(() => entered.Contains(scene.name), 30), scene.name);
+        }
+        Assert.Empty(_host.Errors);
+    }
+}
