@@ -68,8 +68,6 @@ public sealed class SaveFile
     /// <summary>True while there are changes that are not on disk.</summary>
     public bool IsDirty { get; private set; }
 
-    public int Count => _entries.Count;
-
     private SaveFile(string path, string password)
     {
         FilePath = path;
@@ -92,10 +90,6 @@ public sealed class SaveFile
         }
         return file;
     }
-
-    public bool HasKey(string key) => _entries.ContainsKey(key);
-
-    public IEnumerable<string> Keys => _entries.Keys;
 
     /// <summary>The value under the key, or the default when the key is missing.</summary>
     /// <exception cref="SaveFileException">The stored value does not read as <typeparamref name="T"/>.</exception>

@@ -50,9 +50,6 @@ public static partial class SaveHandler
     /// <summary>The save file on disk, once the store has started.</summary>
     public static string? FilePath => _file?.FilePath;
 
-    /// <summary>True once a commit is requested and until the next frame has handled it.</summary>
-    public static bool CommitRequested => needSave;
-
     /// <summary>Makes the store start with the first scene, and the statistics load with the settings.</summary>
     public static void RegisterStartup()
     {

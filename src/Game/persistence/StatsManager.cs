@@ -79,9 +79,9 @@ public static class StatsManager
     public static int RemainStoreFreeCount => Need(storeFreeCount).value;
     public static int LastUnlockedLevel => Need(lastUnlockedLevel).value;
     public static bool FastMovement => Need(fastMovement).value;
-    public static int AdObtainedTipCount => Need(adTipObtainedCount).value;
-    public static DateTime PreviousPlayTime => Need(previousPlayTime).value;
-    public static DateTime LastSignUpTime => Need(lastSignUpTime).value;
+    internal static int AdObtainedTipCount => Need(adTipObtainedCount).value;
+    internal static DateTime PreviousPlayTime => Need(previousPlayTime).value;
+    internal static DateTime LastSignUpTime => Need(lastSignUpTime).value;
 
     public static bool CanSignUp
     {
