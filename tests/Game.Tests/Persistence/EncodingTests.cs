@@ -18,7 +18,7 @@ public sealed class EncodingTests : IDisposable
     public void StableStringHashMatchesVectors(string text, int expected) => Assert.Equal(expected, text.StableStringHash());
 
     [Fact]
-    public void TheEmptyTextHashesAsTheSpecifiedSum() =>
+    public void TheEmptyTextHashesAsTheSumOfItsStartingLanes() =>
         Assert.Equal(unchecked((int)(5381u + 5381u * 1566083941u)), "".StableStringHash());
 
     [Fact]
