@@ -42,6 +42,7 @@ public static class Program
         finally
         {
             Preferences.Flush();
+            SaveHandler.WriteNow();
             Stage.Reset();
             AudioRuntime.UseDevice(new SilentAudioDevice());
             if (audio is RaylibAudioDevice real) real.Close();

@@ -6,5 +6,12 @@ public static class AppSettings
     /// <summary>A language name ("English", "Japanese", …) that overrides the system language; null for none.</summary>
     public static string? ForcedLanguage { get; set; }
 
-    internal static void Reset() => ForcedLanguage = null;
+    /// <summary>The password of the save file's whole-file encryption. It is part of the file's format: changing it makes existing saves unreadable.</summary>
+    public static string SaveFilePassword { get; set; } = AppInfo.ProductName;
+
+    internal static void Reset()
+    {
+        ForcedLanguage = null;
+        SaveFilePassword = AppInfo.ProductName;
+    }
 }

@@ -10,6 +10,12 @@ public static class AtomicFile
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the target.</summary>
     internal static Action<string>? BeforeReplace;
 
+    /// <summary>The points of a write at which <see cref="StepHook"/> can simulate a crash by throwing.</summary>
+    public enum WriteStep { TempOpened, HalfWritten, Written, Flushed, Replaced }
+
+    /// <summary>Test hook: runs at each step of a write with the target path; throwing there stops the write as a crash would.</summary>
+    internal static Action<string, WriteStep>? StepHook;
+
     public static string BackupPath(string path) => path + ".bak";
     public static string TempPath(string path) => path + ".tmp";
 
@@ -19,14 +25,27 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
+        var hook = StepHook;
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
+            if (hook == null) fs.Write(bytes);
+            else
+            {
+                hook(path, WriteStep.TempOpened);
+                var half = bytes.Length / 2;
+                fs.Write(bytes[..half]);
+                fs.Flush(flushToDisk: true);
+                hook(path, WriteStep.HalfWritten);
+                fs.Write(bytes[half..]);
+                hook(path, WriteStep.Written);
+            }
             fs.Flush(flushToDisk: true);
         }
+        hook?.Invoke(path, WriteStep.Flushed);
         BeforeReplace?.Invoke(path);
         if (File.Exists(path)) File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
         else File.Move(temp, path);
+        hook?.Invoke(path, WriteStep.Replaced);
     }
 
     /// <summary>
@@ -53,7 +72,12 @@ public static class AtomicFile
             return backup;
         }
         if (backup != null || backupProblem != null)
-            Log.Error($"{what}; the backup {Path.GetFileName(backupPath)} is damaged too{Because(backupProblem)}; starting empty");
+        {
+            // The next writes would replace a damaged backup, so it is kept aside like the file itself.
+            var backupKept = KeepAside(backupPath);
+            var where = backupKept != null ? $" and was kept as {Path.GetFileName(backupKept)}" : "";
+            Log.Error($"{what}; the backup {Path.GetFileName(backupPath)} is damaged too{Because(backupProblem)}{where}; starting empty");
+        }
         else if (damaged)
             Log.Error($"{what}; there is no backup; starting empty");
         return null;

@@ -7,5 +7,6 @@ internal static class PlatformRuntime
         Preferences.Reset();
         AppInfo.Reset();
         AtomicFile.BeforeReplace = null;
+        AtomicFile.StepHook = null;
     }
 }

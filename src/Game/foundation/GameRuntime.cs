@@ -4,6 +4,8 @@ public static class GameRuntime
     public static void Reset()
     {
         CommandHandler.Reset();
+        StatsManager.Reset();
+        SaveHandler.Reset();
         AssetLoadingSystem.Reset();
         SceneManagementSystem.Reset();
         SceneObjectEntityHolder.Reset();

@@ -32,6 +32,7 @@ public sealed class SceneRootScript : Component
 
     protected override void OnCreated()
     {
+        SaveHandler.RegisterStartup();
         StartupHooks.Register(TransformWorldPositionLinker.init);
         GameStartupHooks.Register();
         TemplateAssetTag.GameRoot = GameRoot;
