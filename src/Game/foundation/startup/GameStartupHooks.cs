@@ -6,7 +6,5 @@ public static class GameStartupHooks
         StartupHooks.Register(GetItemEffect.initDic);
         // The language is fixed before the first localised text is drawn, so every widget uses its font chain.
         StartupHooks.Register(static () => _ = GameLanguageManager.CurrentLanguage);
-        // Until there is a save store, whose start-up ends by starting the sound service, this starts it.
-        StartupHooks.Register(SoundManager.StartService);
     }
 }

@@ -32,6 +32,7 @@ public sealed class SceneRootScript : Component
 
     protected override void OnCreated()
     {
+        GameLinks.Connect();
         SaveHandler.RegisterStartup();
         StartupHooks.Register(TransformWorldPositionLinker.init);
         GameStartupHooks.Register();
