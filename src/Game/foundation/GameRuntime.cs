@@ -23,5 +23,8 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
+        LevelManager.Reset();
+        LevelTitleInfoController.ResetStatics();
+        PuzzleLevelInfo.ResetStatics();
     }
 }

@@ -19,5 +19,8 @@ public static class GameLinks
         ServiceLinks.ShowNoticeWindow = PopUpPanelScript.ShowNoticeWindow;
         ServiceLinks.StopBG = SoundManager.StopBG;
         ServiceLinks.StartBG = SoundManager.StartBG;
+        ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
+
+        FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
     }
 }
