@@ -23,5 +23,7 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
+        LevelRootScript.Reset();
+        LevelWorldLinks.Reset();
     }
 }
