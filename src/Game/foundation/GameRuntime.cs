@@ -26,5 +26,8 @@ public static class GameRuntime
         LevelManager.Reset();
         LevelTitleInfoController.ResetStatics();
         PuzzleLevelInfo.ResetStatics();
+        LevelRootScript.Reset();
+        LevelWorldLinks.Reset();
+        LevelCheckLinks.Reset();
     }
 }
