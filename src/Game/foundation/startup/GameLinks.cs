@@ -22,5 +22,19 @@ public static class GameLinks
         ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
 
         FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
+        LevelManager.LockPlayerMovement = static (isLock, id) => LevelRootScript.Instance?.LockPlayerMovement(isLock, id);
+        LevelManager.StopPlayer = static () => LevelRootScript.Instance?.StopPlayer();
+        LevelWorldLinks.IsLargeLevel = static () => LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
+        LevelWorldLinks.CurrentLevelId = static () => LevelManager.CurrentLevelData?.Key;
+        LevelWorldLinks.CurrentContent = static () => PuzzleLevelInfo.currentLevel is { } c
+            ? new LevelWorldContent
+            {
+                levelTemplate = c.levelTemplate,
+                playerTemplate = c.playerTemplate,
+                enterLevelDialogIndex = c.enterLevelDialogIndex,
+                dialogCount = c.dialogInfos.Count,
+                NeedTaskClear = c.NeedTaskClear,
+            }
+            : null;
     }
 }
