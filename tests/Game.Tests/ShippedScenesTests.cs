@@ -10,13 +10,17 @@ public sealed class ShippedScenesTests : IDisposable
     {
         SceneObject.Create("GameRoot");
         SceneObject.Create("UiRoot");
+        // The level catalogue among the settings' data assets reads the save and the statistics.
+        SaveHandler.Initialize();
         GameSetting? settings = null;
         Assets.Load<GameSetting>(GameSetting.AssetKey, s => settings = s);
         Assert.True(_host.Engine.StepUntil(() => settings != null, 10));
+        GameSetting.Main = settings;
+        GameSetting.InitStatistics = StatsManager.Init;
         settings!.Init();
         _host.Step(2);
 
-        Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene" }, settings.SceneInfos.Select(s => s.name));
+        Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene", "TestLevel" }, settings.SceneInfos.Select(s => s.name));
         Assert.Same(settings.HomeScene_Old, SceneManagementSystem.sceneDic["HomeScene_Old"]);
         var entered = new List<string?>();
         MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => entered.Add(m.senderName));

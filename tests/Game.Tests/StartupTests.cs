@@ -45,10 +45,11 @@ public sealed class StartupTests : IDisposable
 
         Assert.True(_host.Engine.StepUntil(() => GameSetting.Main != null, 30));
         Assert.Equal(1, initialised);
-        // No level catalogue yet: the route ends at the placeholder screen.
-        Assert.True(Find(root, "Canvas/Placeholder").ActiveSelf);
+        // A new player: the level catalogue routes to the intro comic, and no placeholder is needed.
+        Assert.True(_host.Engine.StepUntil(() => SceneManagementSystem.CurrentScene?.name == "MangaScene", 30));
+        Assert.False(Find(root, "Canvas/Placeholder").ActiveSelf);
 
-        _host.Engine.TapObject(Find(root, "Canvas/Placeholder"));
+        _host.Engine.TapObject(panel);
         _host.Step(5);
         Assert.Equal(1, initialised);
         Assert.Empty(_host.Errors);

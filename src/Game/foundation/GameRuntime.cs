@@ -23,7 +23,11 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
+        LevelManager.Reset();
+        LevelTitleInfoController.ResetStatics();
+        PuzzleLevelInfo.ResetStatics();
         LevelRootScript.Reset();
         LevelWorldLinks.Reset();
+        LevelCheckLinks.Reset();
     }
 }

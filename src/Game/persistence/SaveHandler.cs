@@ -186,6 +186,9 @@ public static partial class SaveHandler
     /// <summary>No slot loaded. Pending temporary values are dropped; immediate ones are still written.</summary>
     public static void UnloadTempData() => LeaveSlot();
 
+    /// <summary>Whether the slot is listed in the save, loaded or not.</summary>
+    public static bool HasTempDataTable(int slotID) => existTempDataSlotSet?.value.Contains(slotID) ?? false;
+
     /// <summary>Removes a listed slot from the file at once; an unlisted slot is left alone.</summary>
     public static void DeleteTempDataTable(int slotID = 0)
     {

@@ -19,5 +19,22 @@ public static class GameLinks
         ServiceLinks.ShowNoticeWindow = PopUpPanelScript.ShowNoticeWindow;
         ServiceLinks.StopBG = SoundManager.StopBG;
         ServiceLinks.StartBG = SoundManager.StartBG;
+        ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
+
+        FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
+        LevelManager.LockPlayerMovement = static (isLock, id) => LevelRootScript.Instance?.LockPlayerMovement(isLock, id);
+        LevelManager.StopPlayer = static () => LevelRootScript.Instance?.StopPlayer();
+        LevelWorldLinks.IsLargeLevel = static () => LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
+        LevelWorldLinks.CurrentLevelId = static () => LevelManager.CurrentLevelData?.Key;
+        LevelWorldLinks.CurrentContent = static () => PuzzleLevelInfo.currentLevel is { } c
+            ? new LevelWorldContent
+            {
+                levelTemplate = c.levelTemplate,
+                playerTemplate = c.playerTemplate,
+                enterLevelDialogIndex = c.enterLevelDialogIndex,
+                dialogCount = c.dialogInfos.Count,
+                NeedTaskClear = c.NeedTaskClear,
+            }
+            : null;
     }
 }

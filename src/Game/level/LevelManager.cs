@@ -1,0 +1,487 @@
+using UIEvent = GameAnalysisInUI.UIAnalysisEvent;
+using UIPanel = GameAnalysisInUI.UIAnalysisPanelType;
+using UIPos = GameAnalysisInUI.UIAnalysisPosition;
+
+/// <summary>
+/// Runs one level at a time from entry to exit: the entry behind the instantiate lock, the start, failure with
+/// its backup and continue, reset, clear, the completion reward and the way out. Keeps the per-level counters
+/// that go to analytics and places the level flow's ads.
+/// </summary>
+public static partial class LevelManager
+{
+    private const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
+    private const float PlayTimeSaveSeconds = 5f;
+    private const float InterstitialAfterVideoSeconds = 90f;
+
+    public static LevelTitleInfo? CurrentLevelData { get; set; }
+    private static LevelTitleInfo? runtimeLastPlayedData;
+
+    /// <summary>The level left last; reading it clears it, so the home scene sees it once.</summary>
+    public static LevelTitleInfo? RuntimeLastPlayedData
+    {
+        get
+        {
+            var last = runtimeLastPlayedData;
+            runtimeLastPlayedData = null;
+            return last;
+        }
+    }
+
+    private static bool inGame;
+    private static bool levelFail;
+    private static int backupSlotIndex;
+    private static float LevelEnterTime;
+    private static float firstPlayTimeFromEnter;
+
+    private static SaveObject<bool>? isFirstEnter;
+    private static SaveObject<float>? firstPlayTime;
+    private static SaveObject<int>? resetCounter;
+    private static SaveObject<int>? exitCounter;
+    private static SaveObject<int>? deathCounter;
+    private static SaveObject<int>? deathContinueCounter;
+    private static SaveObject<int>? tipCounter;
+    private static SaveObject<int>? rewardVideoTipCounter;
+    private static SaveObject<bool>? hasFirstDeath;
+
+    /// <summary>Locks (true) or frees the player's walking under an id; filled in by the level world.</summary>
+    public static Action<bool, int>? LockPlayerMovement;
+    /// <summary>Stops the player where it stands; filled in by the level world.</summary>
+    public static Action? StopPlayer;
+
+    // The waits of the current entry and rebuild; cancelled when the level is left or entered anew.
+    private static IDisposable? _entryWait, _startWait, _playTimeSaver, _rebuild;
+    private static bool _startPending;
+    private static bool _rebuildPending;
+
+    /// <summary>The one free continue of the whole game has not been taken yet.</summary>
+    public static bool HasFirstDeath => hasFirstDeath?.value ?? true;
+
+    internal static bool InGame => inGame;
+    internal static bool LevelFailed => levelFail;
+
+    private static float Now => Time.RealSinceStart;
+
+    // ---- entering ----
+
+    /// <summary>Starts a level. A locked normal or time-unlock level, or the level already current, is ignored.</summary>
+    public static void EnterLevel(LevelTitleInfo? info) => TryEnterLevel(info);
+
+    private static bool TryEnterLevel(LevelTitleInfo? info)
+    {
+        if (info == null)
+        {
+            Log.Error("EnterLevel: no level given");
+            return false;
+        }
+        if (info.Type is LevelTitleInfo.LevelType.NormalLevel or LevelTitleInfo.LevelType.TimeUnlockLevel && !info.Available) return false;
+        if (ReferenceEquals(info, CurrentLevelData)) return false;
+        if (info.LevelScene == null)
+        {
+            Log.Error($"EnterLevel: level \"{info.Key}\" has no scene; it is not entered");
+            return false;
+        }
+        // The scene system would drop the entry and the level would wait for a scene that never comes.
+        if (SceneManagementSystem.SceneInstantiateLock)
+        {
+            Log.Error($"EnterLevel: level \"{info.Key}\" is not entered: scene instantiation is locked by {string.Join(", ", SceneManagementSystem.SceneInstantiateLockSet)}");
+            return false;
+        }
+
+        CancelWaits();
+        CurrentLevelData = info;
+        inGame = true;
+        // A failure left unanswered in the last level must not make this one unable to fail.
+        levelFail = false;
+        try
+        {
+            DoGameAnalysis(info);
+            AdvertismentManager.ShowBanner("LevelScene");
+        }
+        catch (Exception e) { Log.Error($"EnterLevel \"{info.Key}\": the analytics step failed", e); }
+
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel));
+        SceneManagementSystem.EnterScene(info.LevelScene, false);
+        SceneManagementSystem.AddInstantiateLock(info.InstanceId);
+        try { PlayLevelMusic(info); }
+        catch (Exception e) { Log.Error($"EnterLevel \"{info.Key}\": starting the level music failed", e); }
+        info.LevelPlay();
+        // No slot means no attempt in progress: checkpoints of an earlier attempt must not come back.
+        if (!SaveHandler.HasTempDataTable(info.SlotId)) DeleteBackups(info);
+        SaveHandler.LoadTempData(info.SlotId);
+
+        _startPending = true;
+        // The level-enter panel lets a mission level in when the player taps.
+        if (info.Type == LevelTitleInfo.LevelType.MissionLevel) return true;
+        WaitForSceneAndPanel(info);
+        return true;
+    }
+
+    private static void WaitForSceneAndPanel(LevelTitleInfo info)
+    {
+        bool shown = false, loaded = false;
+        var waits = new CompositeDisposable();
+        void Go()
+        {
+            if (!shown || !loaded || !ReferenceEquals(CurrentLevelData, info)) return;
+            waits.Dispose();
+            EnterLevelScene();
+        }
+        MessageBus.Receive<EventMessage>().Where(static m => m.type == EventMessage.EventType.SceneLoaded).Take(1)
+            .Subscribe(_ => { loaded = true; Go(); }).AddTo(waits);
+        Scheduler.AfterGameTime(MinimumPanelSeconds, () => { shown = true; Go(); }).AddTo(waits);
+        _entryWait = waits;
+    }
+
+    /// <summary>Lets the loaded level scene be placed, and starts the level once it is.</summary>
+    public static void EnterLevelScene()
+    {
+        var info = CurrentLevelData;
+        if (info == null || !_startPending) return;
+        _startPending = false;
+        SceneManagementSystem.RemoveInstantiateLock(info.InstanceId);
+        _startWait = MessageBus.Receive<EventMessage>().Where(static m => m.type == EventMessage.EventType.SceneInstantiated).Take(1)
+            .Subscribe(info, static (_, level) =>
+            {
+                if (!ReferenceEquals(CurrentLevelData, level)) return;
+                MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel, close: true));
+                MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelStart, level.Name, level));
+            });
+    }
+
+    private static void PlayLevelMusic(LevelTitleInfo info)
+    {
+        var set = SoundManager._SoundSet;
+        if (set == null) return;
+        set.inLevelBackgroundMusic = info.bg ?? set.defaultinLevelBackgroundMusic;
+        SoundManager.PlayLevelBg();
+    }
+
+    private static void DoGameAnalysis(LevelTitleInfo info)
+    {
+        var titles = GameSetting.Main?.SaveTitle ?? throw new InvalidOperationException("the settings are not loaded");
+        var key = info.Key;
+        isFirstEnter = new SaveObject<bool>(titles.IsFirstEnterTitle + key, true);
+        firstPlayTime = new SaveObject<float>(titles.FirstPlayTimeTitle + key, 0f);
+        resetCounter = new SaveObject<int>(titles.ResetCounterTitle + key, 0);
+        exitCounter = new SaveObject<int>(titles.ExitCounterTitle + key, 0);
+        deathCounter = new SaveObject<int>(titles.DeathCounterTitle + key, 0);
+        deathContinueCounter = new SaveObject<int>(titles.DeathContinueCounterTitle + key, 0);
+        tipCounter = new SaveObject<int>(titles.TipCounterTitle + key, 0);
+        rewardVideoTipCounter = new SaveObject<int>(titles.RewardVideoTipCounterTitle + key, 0);
+        LevelEnterTime = Now;
+        firstPlayTimeFromEnter = firstPlayTime.value;
+
+        if (!info.Completed)
+        {
+            if (isFirstEnter.value)
+            {
+                isFirstEnter.SetValue(false, true);
+                GameAnalysisManager.SendEvent(BothServices, key + "_FirstEnter");
+            }
+            // An entry after an earlier one counts as the exit of that one.
+            else Add(exitCounter);
+            _playTimeSaver = Observable.Interval(TimeSpan.FromSeconds(PlayTimeSaveSeconds)).Subscribe(static _ =>
+            {
+                if (!inGame)
+                {
+                    _playTimeSaver?.Dispose();
+                    return;
+                }
+                firstPlayTime?.SetValue(firstPlayTimeFromEnter + (Now - LevelEnterTime), true);
+            });
+        }
+        SendLevelEvent("Level_Enter", info);
+        hasFirstDeath ??= new SaveObject<bool>(titles.FirstDeathTitle, true);
+    }
+
+    // ---- failure and continue ----
+
+    /// <summary>Ends the attempt: backs the level's data up, deletes its slot and opens the failed panel.</summary>
+    public static void LevelFail(int failureIndex, int slotIndex)
+    {
+        var info = CurrentLevelData;
+        if (!inGame || levelFail || info == null) return;
+        var failures = PuzzleLevelInfo.currentLevel?.LevelFailures;
+        if (failures == null || failureIndex < 0 || failureIndex >= failures.Count)
+        {
+            Log.Error($"LevelFail: level \"{info.Key}\" has no failure {failureIndex} ({failures?.Count ?? 0} authored); the failure is ignored");
+            return;
+        }
+        if (!info.Completed) Add(deathCounter);
+        SendLevelEvent("Level_Fail", info);
+        levelFail = true;
+        LockPlayerMovement?.Invoke(true, info.InstanceId);
+        StopPlayer?.Invoke();
+        if (slotIndex != 0 && !SaveHandler.HasTempDataTable(BackupSlot(info, slotIndex)))
+        {
+            // A continue with no checkpoint to go back to still keeps what the player had done.
+            Log.Warn($"LevelFail: level \"{info.Key}\" has no backup {slotIndex}; the continue will restore the data as they are now");
+            Backup(info, slotIndex);
+        }
+        else if (slotIndex == 0) Backup(info, 0);
+        backupSlotIndex = slotIndex;
+        SaveHandler.DeleteTempDataTable(info.SlotId);
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelFailedPanel) { passingObject = failures[failureIndex] });
+        MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelFail));
+    }
+
+    /// <summary>A checkpoint: copies the level's stored data into its backup of this number.</summary>
+    public static void LevelDataBackup(int slotIndex)
+    {
+        var info = CurrentLevelData;
+        // After a failure the level's slot is gone; there is nothing to keep.
+        if (!inGame || levelFail || info == null) return;
+        Backup(info, slotIndex);
+    }
+
+    /// <summary>The failed panel's continue: free the first time in the game, else for a rewarded video.</summary>
+    public static void LevelResume()
+    {
+        // Without a failure a continue would lay an old backup over the live data.
+        if (!inGame || !levelFail || _rebuildPending) return;
+        GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_button_click, GameAnalysisInUI.UIAdType.激励视频, UIPanel.失败界面,
+            UIPos.失败看视频继续按钮, GameAnalysisInUI.UIAdResult.success);
+        if (HasFirstDeath)
+        {
+            Restore(false);
+            hasFirstDeath?.SetValue(false, true);
+            return;
+        }
+        AdvertismentManager.ShowRV(static () =>
+        {
+            if (!inGame || !levelFail || _rebuildPending) return;
+            Restore(true);
+        }, "LevelResume");
+    }
+
+    private static void Restore(bool byVideo)
+    {
+        var info = CurrentLevelData!;
+        if (!info.Completed) Add(deathContinueCounter);
+        SendLevelEvent("Level_Resume", info);
+        if (byVideo)
+            GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_show_end, GameAnalysisInUI.UIAdType.激励视频, UIPanel.失败界面,
+                UIPos.失败看视频继续按钮, GameAnalysisInUI.UIAdResult.success);
+        var from = BackupSlot(info, backupSlotIndex);
+        if (SaveHandler.HasTempDataTable(from)) SaveHandler.CopyTempDataTable(from, info.SlotId);
+        else Log.Warn($"LevelResume: level \"{info.Key}\" has no backup {backupSlotIndex}; it starts afresh");
+        reenterLevel();
+    }
+
+    // ---- reset ----
+
+    /// <summary>Builds the level scene again; with deleteData the level starts from nothing.</summary>
+    public static void LevelReset(bool deleteData)
+    {
+        var info = CurrentLevelData;
+        if (info == null) return;
+        inGame = true;
+        if (deleteData)
+        {
+            if (!info.Completed) Add(resetCounter);
+            SendLevelEvent("Level_Reset", info);
+            SaveHandler.DeleteTempDataTable(info.SlotId);
+            DeleteBackups(info);
+        }
+        reenterLevel();
+        MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelReset));
+        AdvertismentManager.ShowFV("LevelReset");
+    }
+
+    private static void reenterLevel()
+    {
+        var info = CurrentLevelData!;
+        SaveHandler.LoadTempData(info.SlotId);
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel));
+        _rebuildPending = true;
+        _rebuild?.Dispose();
+        _rebuild = Scheduler.AfterGameTime(MinimumPanelSeconds, () =>
+        {
+            _rebuildPending = false;
+            if (!ReferenceEquals(CurrentLevelData, info)) return;
+            levelFail = false;
+            // Played time up to the rebuild still counts, so the saved play time never runs backwards.
+            firstPlayTimeFromEnter += Now - LevelEnterTime;
+            info.LevelScene?.Instantiate();
+            LockPlayerMovement?.Invoke(false, info.InstanceId);
+            LevelEnterTime = Now;
+            MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel, close: true));
+        });
+    }
+
+    // ---- clear and completion ----
+
+    /// <summary>The level's last action: opens the finish panel.</summary>
+    public static void LevelClear()
+    {
+        var info = CurrentLevelData;
+        if (!inGame || info == null) return;
+        SaveHandler.UnloadTempData();
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelFinishPanel) { passingBool = info.Completed });
+        MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelClear, info.Name, info));
+    }
+
+    /// <summary>The finish panel's collect buttons. A doubled reward needs a video once the first level is complete.</summary>
+    public static void LevelComplete(bool doubleReward, Action? callback)
+    {
+        if (!inGame || CurrentLevelData == null) return;
+        if (!doubleReward)
+        {
+            levelComplete(false, callback);
+            return;
+        }
+        if (!(LevelTitleInfoController.Instance?.FirstLevelComplete ?? false))
+        {
+            levelComplete(true, callback);
+            return;
+        }
+        GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_button_click, GameAnalysisInUI.UIAdType.激励视频, UIPanel.通关界面,
+            UIPos.通关双倍领取按钮, GameAnalysisInUI.UIAdResult.success);
+        AdvertismentManager.ShowRV(() =>
+        {
+            // A claim made meanwhile has already paid.
+            if (!inGame || CurrentLevelData == null) return;
+            levelComplete(true, callback);
+            GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_show_end, GameAnalysisInUI.UIAdType.激励视频, UIPanel.通关界面,
+                UIPos.通关双倍领取按钮, GameAnalysisInUI.UIAdResult.success);
+        }, "DoubleLevelReward");
+    }
+
+    private static void levelComplete(bool doubleReward, Action? callback)
+    {
+        var info = CurrentLevelData!;
+        inGame = false;
+        SaveHandler.DeleteTempDataTable(info.SlotId);
+        DeleteBackups(info);
+        if (!info.Completed)
+        {
+            try
+            {
+                GameAnalysisManager.SendEvent(BothServices, info.Key + "_FirstComplete", new Dictionary<string, object>
+                {
+                    ["TimeSpend"] = firstPlayTimeFromEnter + Now - LevelEnterTime,
+                    ["DoubleReward"] = doubleReward,
+                    ["DeathCount"] = Value(deathCounter),
+                    ["DeathContinueCount"] = Value(deathContinueCounter),
+                    ["ResetCount"] = Value(resetCounter),
+                    ["TipCount"] = Value(tipCounter),
+                    ["ExitCount"] = Value(exitCounter),
+                    ["RewardVideoCount"] = Value(rewardVideoTipCounter),
+                });
+            }
+            catch (Exception e) { Log.Error($"Level \"{info.Key}\": the first-completion event failed", e); }
+        }
+        if (callback != null)
+        {
+            try { callback(); }
+            catch (Exception e) { Log.Error($"Level \"{info.Key}\": the completion callback failed", e); }
+        }
+        if (!doubleReward && Now - AdvertismentManager.LastRVTime > InterstitialAfterVideoSeconds
+            && (LevelTitleInfoController.Instance?.SecondLevelComplete ?? false))
+            AdvertismentManager.ShowFV("LevelComplete");
+    }
+
+    // ---- leaving ----
+
+    /// <summary>
+    /// Leaves the level. Before the first level is complete the player goes on into the second level when it
+    /// can be entered; otherwise, and always after that, to the home scene.
+    /// </summary>
+    public static void ExitLevel(bool isComplete)
+    {
+        var info = CurrentLevelData;
+        if (info == null)
+        {
+            Log.Warn("ExitLevel: no level is being played");
+            return;
+        }
+        CancelWaits();
+        // Left while still loading: the lock would turn away every scene entry from now on.
+        SceneManagementSystem.RemoveInstantiateLock(info.InstanceId);
+        if (!info.Completed) firstPlayTime?.SetValue(firstPlayTimeFromEnter + Now - LevelEnterTime, true);
+        SendLevelEvent(isComplete ? "Level_Complete" : "Level_Exit", info);
+
+        var catalogue = LevelTitleInfoController.Instance;
+        runtimeLastPlayedData = info;
+        CurrentLevelData = null;
+        inGame = false;
+        if (catalogue is { FirstLevelComplete: false })
+        {
+            var second = catalogue.SecondLevel;
+            if (second != null && !ReferenceEquals(second, info) && TryEnterLevel(second)) return;
+            Log.Info($"ExitLevel: the second level cannot be entered yet; going to the home scene");
+        }
+        if (!SceneManagementSystem.EnterScene(GameSetting.Main?.HomeScene_Old, true))
+            Log.Error("ExitLevel: the home scene could not be entered");
+        SoundManager.PlayHomepageBG();
+        AdvertismentManager.HideBanner("MAIN");
+    }
+
+    // ---- backups ----
+
+    /// <summary>
+    /// Backups are numbered by the authored index within their own level, so one level's continue can never
+    /// restore another level's data.
+    /// </summary>
+    internal static int BackupSlot(LevelTitleInfo info, int index) =>
+        (info.ID + "_BK" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)).StableStringHash();
+
+    private static SaveObject<List<int>> BackupList(LevelTitleInfo info) => new(info.ID + "_BK", new List<int>());
+
+    private static void Backup(LevelTitleInfo info, int index)
+    {
+        SaveHandler.CopyTempDataTable(info.SlotId, BackupSlot(info, index));
+        var list = BackupList(info);
+        if (list.value.Contains(index)) return;
+        list.value.Add(index);
+        list.Save(true);
+    }
+
+    private static void DeleteBackups(LevelTitleInfo info)
+    {
+        var list = BackupList(info);
+        if (list.value.Count == 0) return;
+        foreach (var index in list.value) SaveHandler.DeleteTempDataTable(BackupSlot(info, index));
+        list.SetValue(new List<int>(), true);
+    }
+
+    // ---- helpers ----
+
+    private static float MinimumPanelSeconds => GameSetting.Main?.EnterLevelPanelMinimumShowTime ?? 0f;
+
+    private static void SendLevelEvent(string name, LevelTitleInfo info) =>
+        GameAnalysisManager.SendEvent(BothServices, name, new Dictionary<string, object> { ["LevelKey"] = info.Key });
+
+    private static void Add(SaveObject<int>? counter) => counter?.SetValue(counter.value + 1, true);
+
+    private static int Value(SaveObject<int>? counter) => counter?.value ?? 0;
+
+    private static void CancelWaits()
+    {
+        _entryWait?.Dispose();
+        _startWait?.Dispose();
+        _playTimeSaver?.Dispose();
+        _rebuild?.Dispose();
+        _entryWait = _startWait = _playTimeSaver = _rebuild = null;
+        _startPending = false;
+        _rebuildPending = false;
+    }
+
+    internal static void Reset()
+    {
+        CancelWaits();
+        CurrentLevelData = null;
+        runtimeLastPlayedData = null;
+        inGame = false;
+        levelFail = false;
+        backupSlotIndex = 0;
+        LevelEnterTime = 0;
+        firstPlayTimeFromEnter = 0;
+        isFirstEnter = null;
+        firstPlayTime = null;
+        resetCounter = exitCounter = deathCounter = deathContinueCounter = tipCounter = rewardVideoTipCounter = null;
+        hasFirstDeath = null;
+        LockPlayerMovement = null;
+        StopPlayer = null;
+    }
+}
