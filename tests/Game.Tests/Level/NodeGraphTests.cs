@@ -207,4 +207,42 @@ public sealed class NodeGraphTests : IDisposable
         _kit.Step(6);
         Assert.True(walked);
     }
+
+    [Fact]
+    public void WaitingForAnotherNodeCountsOnlyLaterFinishes()
+    {
+        var other = _kit.Node("Other");
+        var n = _kit.Node("N");
+        n.Owner.Add<WaitingOtherNCCompleteAction>().otherNC = other;
+        var lost = _kit.Node("Lost");
+        lost.Owner.Add<WaitingOtherNCCompleteAction>();
+        _kit.Step();
+        other.CheckCompletion(); // before the wait began
+        n.CheckCompletion();
+        _kit.Step(3);
+        Assert.DoesNotContain("N+", _kit.Runs);
+        other.Invert = true; // an incomplete run counts too
+        CommandHandler.ExecuteCommand(other.GetObservable(), CommandHandler.ExecuteType.FreeAction, "x", 1);
+        _kit.Step();
+        Assert.Contains("N+", _kit.Runs);
+
+        lost.CheckCompletion(); // nothing to wait for: said, and not held
+        _kit.Step(2);
+        Assert.Contains("Lost+", _kit.Runs);
+        Assert.Contains(_kit.Errors, e => e.Contains("Level/Lost") && e.Contains("no node"));
+    }
+
+    [Fact]
+    public void LastEventNumberPicksEveryListedNode()
+    {
+        var (a, b, c) = (_kit.Node("A"), _kit.Node("B"), _kit.Node("C"));
+        var n = _kit.Node("N");
+        n.Owner.Add<EventMessageSetupByName>().targetName = "Dial";
+        n.Owner.Add<LastEventCheckAction>().eventIntAndNodes =
+            [new() { eventInt = 2, node = a }, new() { eventInt = 3, node = b }, new() { eventInt = 2, node = c }];
+        _kit.Step();
+        MessageBus.Publish(new EventMessage(EventMessage.EventType.PointerClick, "Dial") { passingInt = 2 });
+        _kit.Step(3);
+        Assert.Equal(["+N", "N+", "+A", "A+", "+C", "C+"], _kit.Runs); // queued behind the node that asked
+    }
 }
