@@ -8,8 +8,9 @@ public sealed class ShippedScenesTests : IDisposable
     [Fact]
     public void TheShippedSettingsRegisterTheirScenesAndEachCanBeEntered()
     {
-        SceneObject.Create("GameRoot");
-        SceneObject.Create("UiRoot");
+        // The first scene names these roots; scenes place their templates under them.
+        TemplateAssetTag.GameRoot = SceneObject.Create("GameRoot").Transform;
+        TemplateAssetTag.UiRoot = SceneObject.CreateUi("UiRoot").Transform;
         // The level catalogue among the settings' data assets reads the save and the statistics.
         SaveHandler.Initialize();
         GameSetting? settings = null;

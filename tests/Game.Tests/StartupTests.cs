@@ -21,7 +21,7 @@ public sealed class StartupTests : IDisposable
         var root = Boot();
         var start = root.Get<SceneRootScript>()!;
         var panel = Find(root, "Canvas/StartPanel");
-        var mask = Find(root, "Canvas/LoadingMask");
+        var mask = Find(root, "Canvas/StartPanel/LoadingMask");
         Assert.True(panel.ActiveSelf);
         Assert.False(mask.ActiveSelf);
         Assert.Same(start.UiRoot, TemplateAssetTag.UiRoot);
@@ -66,7 +66,7 @@ public sealed class StartupTests : IDisposable
         loader.Fail(GameSetting.AssetKey, "file not found");
         _host.Step(3);
         Assert.Null(GameSetting.Main);
-        var failure = Find(root, "Canvas/LoadingMask/Failure");
+        var failure = Find(root, "Canvas/StartPanel/LoadingMask/Failure");
         Assert.True(failure.ActiveInTree);
         Assert.Contains("GameSetting", failure.Get<Text>()!.Value);
         Assert.Contains(_host.Errors, e => e.Contains("GameSetting") && e.Contains("file not found"));
