@@ -25,5 +25,6 @@ public static class GameRuntime
         EffecterManager.Reset();
         LevelRootScript.Reset();
         LevelWorldLinks.Reset();
+        LevelCheckLinks.Reset();
     }
 }

@@ -90,7 +90,7 @@ public class NodeController : ComponentInit
             Log.Error($"{Owner?.Path}: evaluating the node failed; nothing is queued", e);
             return;
         }
-        CommandHandler.ExecuteCommand(run, ExecuteType, CommandTitle, ExecuteQueueIndex);
+        CommandHandler.ExecuteCommand(NodeRun.EndingQuietly(run), ExecuteType, CommandTitle, ExecuteQueueIndex);
     }
 
     /// <summary>The command title of this node's runs.</summary>

@@ -50,6 +50,21 @@ internal sealed class NodeRun(NodeController node, bool complete) : Observable<U
         return run;
     }
 
+    /// <summary>The run, reporting a broken-off run as a plain end: what queues it has nothing more to do about it.</summary>
+    internal static Observable<Unit> EndingQuietly(Observable<Unit> run) => new Quiet(run);
+
+    private sealed class Quiet(Observable<Unit> run) : Observable<Unit>
+    {
+        protected override IDisposable SubscribeCore(Observer<Unit> observer) => run.Subscribe(new Pass(observer));
+
+        private sealed class Pass(Observer<Unit> downstream) : Observer<Unit>
+        {
+            protected override void OnNextCore(Unit value) => downstream.OnNext(value);
+            protected override void OnErrorResumeCore(Exception error) => downstream.OnErrorResume(error);
+            protected override void OnCompletedCore(Result result) => downstream.OnCompleted(Result.Success);
+        }
+    }
+
     private static Observable<Unit> Decided(NodeController n) => n.IsComplete ? n.OnComplete() : n.OnIncomplete();
 
     private sealed class Run(NodeController node, bool complete, Chain chain, Observer<Unit> observer) : IDisposable
@@ -138,7 +153,8 @@ internal sealed class NodeRun(NodeController node, bool complete) : Observable<U
             _subscriptions.Clear();
             Publish(EventMessage.EventType.NodeControllerFinish);
             observer.OnNext(Unit.Default);
-            observer.OnCompleted();
+            // The error was logged where it happened; the failure only tells the runs around this one.
+            observer.OnCompleted(_failed ? Result.Failure(new NodeRunFailedException(node)) : Result.Success);
         }
 
         private void Publish(EventMessage.EventType type)
@@ -168,3 +184,7 @@ internal sealed class NodeRun(NodeController node, bool complete) : Observable<U
         }
     }
 }
+
+/// <summary>Ends a node's run whose action or set-up failed; the cause was logged where it happened.</summary>
+public sealed class NodeRunFailedException(NodeController node)
+    : Exception($"the run of node {node.Owner?.Path} broke off");
