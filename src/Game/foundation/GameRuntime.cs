@@ -29,5 +29,6 @@ public static class GameRuntime
         LevelRootScript.Reset();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
+        StateSameAsOther.Reset();
     }
 }

@@ -16,6 +16,10 @@ public sealed class LevelScenePreview : Component
         if (SaveHandler.FilePath == null) SaveHandler.Initialize();
         GameSetting.Main ??= new GameSetting { PlayerMoveSpeed = playerMoveSpeed };
         if (!StatsManager.IsInitialized) StatsManager.Init();
+        // Depth sorting and the other entity systems come with the settings start-up, which a preview skips.
+        GameSystems.Install();
+        // A level scene has its world and its overlay as separate roots; components that set themselves up need two.
+        if (Stage.RootCount < 2) SceneObject.Create("LevelOverlay");
         SaveHandler.LoadTempData(levelId.StableStringHash());
         var content = new LevelWorldContent { levelTemplate = levelTemplate, playerTemplate = playerTemplate };
         LevelWorldLinks.CurrentContent = () => content;
