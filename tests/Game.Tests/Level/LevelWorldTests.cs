@@ -78,7 +78,7 @@ public sealed class LevelWorldTests : IDisposable
         root.EnterRoom(8, null, null, true).Subscribe(_ => { }, _ => done = true);
         Assert.True(_host.Engine.StepUntil(() => done, 900));
         Assert.True(root.roomDic[8].Owner.ActiveSelf);
-        Assert.Equal(4u, SaveHandler.GetTempData("CurrentRoomTitle", 0u));
+        Assert.Equal(4u, SaveHandler.GetTempData(GameSetting.Main!.SaveTitle.CurrentRoomTitle, 0u));
 
         // Entering the room the player is in is over at once.
         done = false;

@@ -8,13 +8,28 @@ public sealed class LevelScenePreview : Component
     public string levelId = "";
     public Template? levelTemplate;
     public Template? playerTemplate;
-    /// <summary>Walking speed used when no settings asset has been loaded.</summary>
-    public float playerMoveSpeed = 4.5f;
+    /// <summary>The settings asset, loaded with the scene: its save-key names keep the preview's values apart.</summary>
+    public GameSetting? settings;
 
     protected override void OnCreated()
     {
-        if (SaveHandler.FilePath == null) SaveHandler.Initialize();
-        GameSetting.Main ??= new GameSetting { PlayerMoveSpeed = playerMoveSpeed };
+        // The same joins as a full start, so the save store starts the sound service here too.
+        GameLinks.Connect();
+        if (SaveHandler.FilePath == null)
+        {
+            // A preview is a development run: it keeps its own save beside the player's, never in it.
+            AppInfo.PersistentDataPath = Path.Combine(AppInfo.PersistentDataPath, "preview");
+            SaveHandler.Initialize();
+        }
+        if (GameSetting.Main == null)
+        {
+            if (settings == null)
+            {
+                Log.Error($"{Owner.Path}: LevelScenePreview.settings: the settings asset is not set; the preview cannot start");
+                return;
+            }
+            GameSetting.Main = settings;
+        }
         if (!StatsManager.IsInitialized) StatsManager.Init();
         // Depth sorting and the other entity systems come with the settings start-up, which a preview skips.
         GameSystems.Install();
