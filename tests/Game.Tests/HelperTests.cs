@@ -143,4 +143,26 @@ public sealed class HelperTests : IDisposable
         lamp.Owner.Destroy();
         Assert.True(ended);
     }
+
+    [Theory]
+    [InlineData(GridConstraint.FixedColumns, 3, 7, 3, 3)]
+    [InlineData(GridConstraint.FixedRows, 2, 7, 4, 2)]
+    [InlineData(GridConstraint.FixedColumns, 0, 3, 1, 3)]
+    [InlineData(GridConstraint.Flexible, 3, 7, 0, 0)]
+    public void AGridRectFitsItsCellsUnderItsConstraint(GridConstraint constraint, int count, int cells, int columns, int rows)
+    {
+        var o = SceneObject.CreateUi("Grid");
+        var grid = o.Add<GridLayout>();
+        grid.Constraint = constraint;
+        grid.ConstraintCount = count;
+        grid.CellSize = new System.Numerics.Vector2(100, 50);
+        grid.Spacing = new System.Numerics.Vector2(10, 4);
+        grid.Padding = new Padding(1, 2, 3, 4);
+
+        MyHelperMethods.SetGridLayoutGroupRectSize(grid, cells);
+
+        var width = 3 + (columns == 0 ? 0 : 100 * columns + 10 * (columns - 1));
+        var height = 7 + (rows == 0 ? 0 : 50 * rows + 4 * (rows - 1));
+        Assert.Equal(new System.Numerics.Vector2(width, height), o.Rect!.SizeDelta);
+    }
 }

@@ -71,6 +71,23 @@ public static class MyHelperMethods
             Rng.RangeFloat(Math.Min(area.c0.Y, area.c1.Y), Math.Max(area.c0.Y, area.c1.Y)));
 
     /// <summary>From now on, enabling one of the objects deactivates all the others.</summary>
+    /// <summary>Sizes a grid's rectangle to hold <paramref name="cellCount"/> cells under its constraint.</summary>
+    public static void SetGridLayoutGroupRectSize(GridLayout group, int cellCount)
+    {
+        var p = group.Padding;
+        var width = p.Left + p.Right;
+        var height = p.Top + p.Bottom;
+        if (group.Constraint != GridConstraint.Flexible)
+        {
+            var k = group.ConstraintCount == 0 ? 1 : group.ConstraintCount;
+            var m = (cellCount + k - 1) / k;
+            var (columns, rows) = group.Constraint == GridConstraint.FixedColumns ? (k, m) : (m, k);
+            width += group.CellSize.X * columns + group.Spacing.X * (columns - 1);
+            height += group.CellSize.Y * rows + group.Spacing.Y * (rows - 1);
+        }
+        if (group.Rect is { } rect) rect.SizeDelta = new Vector2(width, height);
+    }
+
     public static void SetAsObjectActivationToggleGroup(SceneObject[] objects)
     {
         ArgumentNullException.ThrowIfNull(objects);
