@@ -5,7 +5,7 @@ namespace Roomlight.Game.Tests.Level;
 
 /// <summary>
 /// The shipped test level played as a player would: taps on the floor, the props and the doors, a drag of the
-/// lever, the rug's trigger, from the hall through the study to the vault, until the level clears.
+/// lever, the code plate, the rug's trigger, from the hall through the study to the vault, until the level clears.
 /// </summary>
 public sealed class TestLevelPlaythroughTests : IDisposable
 {
@@ -84,6 +84,8 @@ public sealed class TestLevelPlaythroughTests : IDisposable
         Settle("after the lever drag");
     }
 
+    private string Digit => Find("Study/CodePlate/Digit").Get<Text>()!.Value;
+
     private static bool Shows(SceneObject door, string sprite) =>
         door.Get<SpriteView>()!.Sprite is { } s && s.ToString()!.Contains(sprite);
 
@@ -128,8 +130,15 @@ public sealed class TestLevelPlaythroughTests : IDisposable
         Tap("Study/Key");
         Assert.False(Find("Study/Key").ActiveSelf);
 
-        // Let go halfway, the lever springs back and the vault door stays shut; pulled to the end it opens.
+        // Pulled with the plate on the wrong digit, the lever springs back and the vault door stays shut.
         var lever = Find("Study/Lever");
+        var start = At(lever);
+        DragLever("Study/LeverMax");
+        Assert.True(Vector2.Distance(start, At(lever)) < 0.05f, "the lever stayed pulled");
+        Assert.True(Shows(Find("Study/DoorToVault/Closed"), "door_closed"));
+        Tap("Study/CodePlate");
+        Tap("Study/CodePlate");
+        Assert.Equal("3", Digit);
         DragLever("Study/LeverMax");
         var end = At(Find("Study/LeverMax"));
         Assert.True(Vector2.Distance(end, At(lever)) < 0.3f, $"the lever is at {At(lever)}");
@@ -145,6 +154,7 @@ public sealed class TestLevelPlaythroughTests : IDisposable
         Assert.True(Shows(Find("Study/DoorToVault/Closed"), "door_open"));
         Assert.True(Shows(Find("Hall/DoorToStudy/Closed"), "door_open"));
         Assert.True(Find("Hall/Lamp/Light").ActiveSelf);
+        Assert.Equal("3", Digit);
 
         Tap("Study/DoorToVault");
         Assert.Equal(8u, Room);
