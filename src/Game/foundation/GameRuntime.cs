@@ -30,5 +30,6 @@ public static class GameRuntime
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
+        RecordOrigin.Reset();
     }
 }
