@@ -32,21 +32,21 @@ internal static class ContentLoader
         if (!top.TryGetProperty("root", out var rootEl) || rootEl.ValueKind != JsonValueKind.Object)
             throw new ContentLoadException("a template file needs a \"root\" object");
 
-        var pending = new List<(TemplateNode Node, ComponentSpec Spec, JsonElement Json)>();
+        var pending = new List<(TemplateNode Node, ComponentPlan Plan, JsonElement Json)>();
         var count = 0;
         var root = ReadNode(ctx, rootEl, null, 0, ref count, pending);
         var reader = ctx.Reader(root);
-        foreach (var (node, spec, json) in pending)
+        foreach (var (node, plan, json) in pending)
         {
             reader.ObjectPath = node.Path;
-            spec.Fields.AddRange(reader.ReadMembers(json, spec.Type, spec.Type.Name));
+            plan.Fields.AddRange(reader.ReadMembers(json, plan.Type, plan.Type.Name));
         }
         ctx.Dependencies.AddRange(reader.Dependencies);
         return new Template(ctx.Key, ctx.Entry.File, root, count);
     }
 
     private static TemplateNode ReadNode(AssetLoadContext ctx, JsonElement el, TemplateNode? parent, int sameNameIndex, ref int count,
-        List<(TemplateNode, ComponentSpec, JsonElement)> pending)
+        List<(TemplateNode, ComponentPlan, JsonElement)> pending)
     {
         var node = new TemplateNode { Index = count++ };
         if (el.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString()!;
@@ -110,7 +110,7 @@ internal static class ContentLoader
     }
 
     private static T? Const<T>(ContentReader reader, JsonElement v, string field) =>
-        reader.Read(v, typeof(T), field) is ConstSpec { Value: T t } ? t : default;
+        reader.Read(v, typeof(T), field) is ConstPlan { Value: T t } ? t : default;
 
     private static void ReadPlacement(AssetLoadContext ctx, ContentReader reader, TemplateNode node, JsonElement v, string field, bool ui)
     {
@@ -153,7 +153,7 @@ internal static class ContentLoader
     }
 
     private static void ReadComponents(AssetLoadContext ctx, TemplateNode node, JsonElement v,
-        List<(TemplateNode, ComponentSpec, JsonElement)> pending)
+        List<(TemplateNode, ComponentPlan, JsonElement)> pending)
     {
         if (v.ValueKind != JsonValueKind.Array) { ctx.Error(node.Path, "components", $"expected a list, got {ContentReader.JsonWord(v)}"); return; }
         var i = 0;
@@ -169,9 +169,9 @@ internal static class ContentLoader
             if (!ContentTypes.TryGet(name, out var type)) { ctx.Error(node.Path, field, $"unknown type \"{name}\""); continue; }
             if (!typeof(Component).IsAssignableFrom(type)) { ctx.Error(node.Path, field, $"{name} is not a component"); continue; }
             if (type.GetConstructor(Type.EmptyTypes) == null) { ctx.Error(node.Path, field, $"{name} has no public parameterless constructor"); continue; }
-            var spec = new ComponentSpec(type);
-            node.Components.Add(spec);
-            pending.Add((node, spec, c));
+            var plan = new ComponentPlan(type);
+            node.Components.Add(plan);
+            pending.Add((node, plan, c));
         }
     }
 

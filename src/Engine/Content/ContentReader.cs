@@ -15,7 +15,7 @@ internal interface IDependencySource
 }
 
 /// <summary>
-/// Turns JSON values into checked <see cref="ValueSpec"/>s for a target type. Every problem is reported once to the
+/// Turns JSON values into checked <see cref="ValuePlan"/>s for a target type. Every problem is reported once to the
 /// sink and the value is skipped, so the rest of the file still loads.
 /// </summary>
 internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, TemplateNode? templateRoot)
@@ -31,9 +31,9 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
     private void Error(string field, string message) => _errors.Add(ObjectPath, field, message);
 
     /// <summary>Reads an object's members into a list of assignments; unknown names are errors.</summary>
-    public List<(ContentMember, ValueSpec)> ReadMembers(JsonElement obj, Type type, string fieldPrefix)
+    public List<(ContentMember, ValuePlan)> ReadMembers(JsonElement obj, Type type, string fieldPrefix)
     {
-        var list = new List<(ContentMember, ValueSpec)>();
+        var list = new List<(ContentMember, ValuePlan)>();
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.StartsWith('$')) continue;
@@ -46,14 +46,14 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         return list;
     }
 
-    public ValueSpec? Read(JsonElement e, Type type, string field)
+    public ValuePlan? Read(JsonElement e, Type type, string field)
     {
         var under = Nullable.GetUnderlyingType(type);
         var t = under ?? type;
 
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (!t.IsValueType || under != null) return ConstSpec.Null;
+            if (!t.IsValueType || under != null) return ConstPlan.Null;
             return Mismatch(field, t, e);
         }
         if (e.ValueKind == JsonValueKind.Object)
@@ -62,22 +62,22 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             if (e.TryGetProperty("$asset", out var key)) return ReadAsset(key, t, field);
         }
         if (t == typeof(CallbackList)) return ReadCallbacks(e, field);
-        if (t == typeof(string)) return e.ValueKind == JsonValueKind.String ? new ConstSpec(e.GetString()) : Mismatch(field, t, e);
+        if (t == typeof(string)) return e.ValueKind == JsonValueKind.String ? new ConstPlan(e.GetString()) : Mismatch(field, t, e);
         if (t == typeof(bool))
-            return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstSpec(e.GetBoolean()) : Mismatch(field, t, e);
+            return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstPlan(e.GetBoolean()) : Mismatch(field, t, e);
         if (t.IsEnum) return ReadEnum(e, t, field);
         if (IsInteger(t)) return ReadInteger(e, t, field);
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
         {
             if (e.ValueKind != JsonValueKind.Number) return Mismatch(field, t, e);
             object v = t == typeof(float) ? e.GetSingle() : t == typeof(double) ? e.GetDouble() : e.GetDecimal();
-            return new ConstSpec(v);
+            return new ConstPlan(v);
         }
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)) return ReadVector(e, t, field);
         if (t == typeof(Color) || t == typeof(Color32))
         {
             if (e.ValueKind != JsonValueKind.String || !Color.TryParse(e.GetString(), out var c)) return Mismatch(field, t, e);
-            return new ConstSpec(t == typeof(Color) ? c : c.To32());
+            return new ConstPlan(t == typeof(Color) ? c : c.To32());
         }
         if (t.IsArray && t.GetArrayRank() == 1) return ReadList(e, t.GetElementType()!, true, field);
         if (ListElement(t) is { } elem) return ReadList(e, elem, false, field);
@@ -86,9 +86,9 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         {
             return e.ValueKind switch
             {
-                JsonValueKind.String => new ConstSpec(e.GetString()),
-                JsonValueKind.Number => new ConstSpec(e.GetDouble()),
-                JsonValueKind.True or JsonValueKind.False => new ConstSpec(e.GetBoolean()),
+                JsonValueKind.String => new ConstPlan(e.GetString()),
+                JsonValueKind.Number => new ConstPlan(e.GetDouble()),
+                JsonValueKind.True or JsonValueKind.False => new ConstPlan(e.GetBoolean()),
                 JsonValueKind.Object when e.TryGetProperty("$type", out _) => ReadRecord(e, t, field),
                 _ => Mismatch(field, t, e),
             };
@@ -97,8 +97,8 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         {
             var nums = new float[e.GetArrayLength()];
             for (var i = 0; i < nums.Length; i++) nums[i] = e[i].GetSingle();
-            if (t.IsValueType) return new ConstSpec(make(nums));
-            return new FactorySpec(() => make(nums));
+            if (t.IsValueType) return new ConstPlan(make(nums));
+            return new FactoryPlan(() => make(nums));
         }
         if (e.ValueKind == JsonValueKind.Object && !IsSceneType(t) && (t.IsClass || t.IsValueType)) return ReadRecord(e, t, field);
         return Mismatch(field, t, e);
@@ -106,13 +106,13 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
 
     // ---- scalars ----
 
-    private ValueSpec? ReadEnum(JsonElement e, Type t, string field)
+    private ValuePlan? ReadEnum(JsonElement e, Type t, string field)
     {
         if (e.ValueKind != JsonValueKind.String) return Mismatch(field, t, e);
         var s = e.GetString()!;
         // Names only: Enum.TryParse would also take digits, which content must not use.
         if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && s[0] != '+' && Enum.TryParse(t, s, false, out var v))
-            return new ConstSpec(v);
+            return new ConstPlan(v);
         Error(field, $"\"{s}\" is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
         return null;
     }
@@ -121,13 +121,13 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
 
-    private ValueSpec? ReadInteger(JsonElement e, Type t, string field)
+    private ValuePlan? ReadInteger(JsonElement e, Type t, string field)
     {
         if (e.ValueKind != JsonValueKind.Number) return Mismatch(field, t, e);
         if (t == typeof(ulong))
-            return e.TryGetUInt64(out var u) ? new ConstSpec(u) : Mismatch(field, t, e);
+            return e.TryGetUInt64(out var u) ? new ConstPlan(u) : Mismatch(field, t, e);
         if (!e.TryGetInt64(out var l)) return Mismatch(field, t, e);
-        try { return new ConstSpec(Convert.ChangeType(l, t, CultureInfo.InvariantCulture)); }
+        try { return new ConstPlan(Convert.ChangeType(l, t, CultureInfo.InvariantCulture)); }
         catch (OverflowException)
         {
             Error(field, $"{l} is out of range for {TypeWord(t)}");
@@ -135,7 +135,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         }
     }
 
-    private ValueSpec? ReadVector(JsonElement e, Type t, string field)
+    private ValuePlan? ReadVector(JsonElement e, Type t, string field)
     {
         var max = t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4;
         var min = t == typeof(Vector4) ? 4 : 2;
@@ -149,7 +149,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             3 => new Vector3(At(0), At(1), At(2)),
             _ => new Vector4(At(0), At(1), At(2), At(3)),
         };
-        return new ConstSpec(v);
+        return new ConstPlan(v);
     }
 
     private static bool IsNumberArray(JsonElement e)
@@ -218,24 +218,24 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         return new KeyValuePair<Type, Type>(a[0], a[1]);
     }
 
-    private ValueSpec? ReadList(JsonElement e, Type elem, bool array, string field)
+    private ValuePlan? ReadList(JsonElement e, Type elem, bool array, string field)
     {
         if (e.ValueKind != JsonValueKind.Array) return Mismatch(field, array ? elem.MakeArrayType() : typeof(List<>).MakeGenericType(elem), e);
-        var items = new List<ValueSpec>();
+        var items = new List<ValuePlan>();
         var i = 0;
         foreach (var x in e.EnumerateArray())
         {
             var v = Read(x, elem, $"{field}[{i++}]");
             if (v != null) items.Add(v);
         }
-        return new ListSpec(elem, array, items.ToArray());
+        return new ListPlan(elem, array, items.ToArray());
     }
 
-    private ValueSpec? ReadDictionary(JsonElement e, Type keyType, Type valueType, string field)
+    private ValuePlan? ReadDictionary(JsonElement e, Type keyType, Type valueType, string field)
     {
         if (e.ValueKind != JsonValueKind.Object) return Mismatch(field, typeof(Dictionary<,>).MakeGenericType(keyType, valueType), e);
         var keys = new List<object>();
-        var values = new List<ValueSpec>();
+        var values = new List<ValuePlan>();
         var seen = new HashSet<object>();
         foreach (var p in e.EnumerateObject())
         {
@@ -251,10 +251,10 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             keys.Add(k);
             values.Add(v);
         }
-        return new DictSpec(keyType, valueType, keys.ToArray(), values.ToArray());
+        return new DictPlan(keyType, valueType, keys.ToArray(), values.ToArray());
     }
 
-    private ValueSpec? ReadRecord(JsonElement e, Type t, string field)
+    private ValuePlan? ReadRecord(JsonElement e, Type t, string field)
     {
         var type = t;
         if (e.TryGetProperty("$type", out var tn))
@@ -276,7 +276,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             Error(field, $"cannot create a {type.Name}: it needs \"$type\" or a public parameterless constructor");
             return null;
         }
-        return new RecordSpec(type, ReadMembers(e, type, field));
+        return new RecordPlan(type, ReadMembers(e, type, field));
     }
 
     private static bool IsSceneType(Type t) =>
@@ -284,7 +284,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
 
     // ---- references ----
 
-    private ValueSpec? ReadRef(JsonElement e, Type t, string field)
+    private ValuePlan? ReadRef(JsonElement e, Type t, string field)
     {
         var r = ResolveRef(e, field, out var resultType, t);
         if (r == null) return null;
@@ -296,8 +296,8 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         return r;
     }
 
-    /// <summary>Resolves {"$ref": path, "$comp": name} within the template; the spec and the type it yields.</summary>
-    private ValueSpec? ResolveRef(JsonElement e, string field, out Type type, Type? want = null)
+    /// <summary>Resolves {"$ref": path, "$comp": name} within the template; the plan and the type it yields.</summary>
+    private ValuePlan? ResolveRef(JsonElement e, string field, out Type type, Type? want = null)
     {
         type = typeof(object);
         var pathEl = e.GetProperty("$ref");
@@ -319,12 +319,12 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         {
             if (comp == "UiRect" && !node.Ui) { Error(field, $"reference \"{path}\" has no UiRect"); return null; }
             type = node.Ui ? typeof(UiRect) : typeof(Transform);
-            return new TransformRefSpec(node.Index);
+            return new TransformRefPlan(node.Index);
         }
         if (comp == null && (want == null || !typeof(Component).IsAssignableFrom(want)))
         {
             type = typeof(SceneObject);
-            return new ObjectRefSpec(node.Index);
+            return new ObjectRefPlan(node.Index);
         }
         for (var i = 0; i < node.Components.Count; i++)
         {
@@ -332,7 +332,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             if (comp != null ? NamedAs(ct, comp) : want!.IsAssignableFrom(ct))
             {
                 type = ct;
-                return new ComponentRefSpec(node.Index, i);
+                return new ComponentRefPlan(node.Index, i);
             }
         }
         Error(field, $"reference \"{path}\" has no component {comp ?? want!.Name}");
@@ -347,7 +347,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         return false;
     }
 
-    private ValueSpec? ReadAsset(JsonElement keyEl, Type t, string field)
+    private ValuePlan? ReadAsset(JsonElement keyEl, Type t, string field)
     {
         if (keyEl.ValueKind != JsonValueKind.String) { Error(field, "\"$asset\" must be a key string"); return null; }
         var key = keyEl.GetString()!;
@@ -360,15 +360,15 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             return null;
         }
         Dependencies.Add(key);
-        return new ConstSpec(asset);
+        return new ConstPlan(asset);
     }
 
     // ---- callback lists ----
 
-    private ValueSpec? ReadCallbacks(JsonElement e, string field)
+    private ValuePlan? ReadCallbacks(JsonElement e, string field)
     {
         if (e.ValueKind != JsonValueKind.Array) return Mismatch(field, typeof(CallbackList), e);
-        var entries = new List<CallbackEntrySpec>();
+        var entries = new List<CallbackEntryPlan>();
         var i = 0;
         foreach (var x in e.EnumerateArray())
         {
@@ -376,10 +376,10 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             var entry = ReadCallback(x, f);
             if (entry != null) entries.Add(entry);
         }
-        return new CallbackListSpec($"{_errors.File}: {ObjectPath}: {field}", entries.ToArray());
+        return new CallbackListPlan($"{_errors.File}: {ObjectPath}: {field}", entries.ToArray());
     }
 
-    private CallbackEntrySpec? ReadCallback(JsonElement x, string field)
+    private CallbackEntryPlan? ReadCallback(JsonElement x, string field)
     {
         if (x.ValueKind != JsonValueKind.Object) { Mismatch(field, typeof(CallbackList), x); return null; }
         foreach (var p in x.EnumerateObject())
@@ -394,8 +394,8 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             Error(field, "\"method\" must be a method name");
             return null;
         }
-        var targetSpec = ResolveRef(target, field, out var targetType);
-        if (targetSpec == null) return null;
+        var targetPlan = ResolveRef(target, field, out var targetType);
+        if (targetPlan == null) return null;
         var name = me.GetString()!;
         var candidates = new List<MethodInfo>();
         foreach (var m in targetType.GetMethods(BindingFlags.Instance | BindingFlags.Public))
@@ -405,14 +405,14 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         if (!x.TryGetProperty("arg", out var arg))
         {
             foreach (var m in candidates)
-                if (m.GetParameters().Length == 0) return new CallbackEntrySpec(targetSpec, m, CallbackArgMode.None, null);
+                if (m.GetParameters().Length == 0) return new CallbackEntryPlan(targetPlan, m, CallbackArgMode.None, null);
             Error(field, $"method \"{name}\" on {targetType.Name} needs an argument");
             return null;
         }
         if (arg.ValueKind == JsonValueKind.String && arg.GetString() == "$event")
         {
             foreach (var m in candidates)
-                if (m.GetParameters().Length == 1) return new CallbackEntrySpec(targetSpec, m, CallbackArgMode.EventValue, null);
+                if (m.GetParameters().Length == 1) return new CallbackEntryPlan(targetPlan, m, CallbackArgMode.EventValue, null);
             Error(field, $"method \"{name}\" on {targetType.Name} takes no argument");
             return null;
         }
@@ -425,8 +425,8 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
                 var ps = m.GetParameters();
                 if (ps.Length != 1) continue;
                 _errors = new ErrorSink(real.File);
-                var spec = Read(arg, ps[0].ParameterType, field);
-                if (spec != null && _errors.Items.Count == 0) return new CallbackEntrySpec(targetSpec, m, CallbackArgMode.Fixed, spec);
+                var plan = Read(arg, ps[0].ParameterType, field);
+                if (plan != null && _errors.Items.Count == 0) return new CallbackEntryPlan(targetPlan, m, CallbackArgMode.Fixed, plan);
             }
         }
         finally { _errors = real; }
@@ -438,7 +438,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
 
     // ---- messages ----
 
-    private ValueSpec? Mismatch(string field, Type t, JsonElement e)
+    private ValuePlan? Mismatch(string field, Type t, JsonElement e)
     {
         Error(field, $"expected {TypeWord(t)}, got {JsonWord(e)}");
         return null;

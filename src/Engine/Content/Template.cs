@@ -35,14 +35,14 @@ public sealed class Template
     /// </summary>
     public T? ReadRootComponent<T>() where T : Component
     {
-        foreach (var spec in Root.Components)
+        foreach (var plan in Root.Components)
         {
-            if (!typeof(T).IsAssignableFrom(spec.Type)) continue;
-            var c = (T)Activator.CreateInstance(spec.Type)!;
-            foreach (var (m, v) in spec.Fields)
+            if (!typeof(T).IsAssignableFrom(plan.Type)) continue;
+            var c = (T)Activator.CreateInstance(plan.Type)!;
+            foreach (var (m, v) in plan.Fields)
             {
                 try { m.Assign(c, v.Build(null)); }
-                catch (Exception e) { Log.Error($"{File}: {Root.Path}: {spec.Type.Name}.{m.Name}: reading the value failed", e.InnerException ?? e); }
+                catch (Exception e) { Log.Error($"{File}: {Root.Path}: {plan.Type.Name}.{m.Name}: reading the value failed", e.InnerException ?? e); }
             }
             return c;
         }
@@ -71,7 +71,7 @@ internal sealed class TemplateNode
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 Size = new(100, 100);
 
-    public readonly List<ComponentSpec> Components = new();
+    public readonly List<ComponentPlan> Components = new();
     public readonly List<TemplateNode> Children = new();
 
     /// <summary>The child at "Name" or "Name[n]" (the n-th child of that name).</summary>
@@ -97,8 +97,8 @@ internal sealed class TemplateNode
     }
 }
 
-internal sealed class ComponentSpec(Type type)
+internal sealed class ComponentPlan(Type type)
 {
     public Type Type { get; } = type;
-    public readonly List<(ContentMember Member, ValueSpec Value)> Fields = new();
+    public readonly List<(ContentMember Member, ValuePlan Value)> Fields = new();
 }

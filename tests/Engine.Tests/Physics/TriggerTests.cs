@@ -26,9 +26,9 @@ public sealed class TriggerTests : IDisposable
     /// Builds a collider from a short description, for example "box 2 2 @0,0 r45", "circle .5 @1,0", "u @0,0"
     /// (a 3×3 U whose notch spans x 1..2 above y 1) or "edge -2,0 2,0 t.2" (points, then an optional thickness).
     /// </summary>
-    private static Collider2D Shape(string name, string spec)
+    private static Collider2D Shape(string name, string description)
     {
-        var parts = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parts = description.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var o = SceneObject.Create(name);
         static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
         static Vector2 V(string s) { var xy = s.Split(','); return new Vector2(F(xy[0]), F(xy[1])); }
@@ -39,7 +39,7 @@ public sealed class TriggerTests : IDisposable
             "circle" => o.Add<CircleCollider>(),
             "u" => o.Add<PolygonCollider>(),
             "edge" => o.Add<EdgeCollider>(),
-            _ => throw new ArgumentException(spec),
+            _ => throw new ArgumentException(description),
         };
         for (var i = 1; i < parts.Length; i++)
         {

@@ -15,11 +15,11 @@ public sealed class LayoutTests : IDisposable
         var root = SceneObject.CreateUi("Root");
         root.Rect!.SizeDelta = new Vector2(400, 300);
         kids = new List<SceneObject>();
-        foreach (var spec in children)
+        foreach (var child in children)
         {
             var k = SceneObject.CreateUi("K" + kids.Count, root);
             k.Rect!.SizeDelta = new Vector2(33, 33);
-            foreach (var part in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var part in child.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
                 var (key, value) = (part[..part.IndexOf('=')], part[(part.IndexOf('=') + 1)..]);
                 var hint = k.GetOrAdd<LayoutHint>();

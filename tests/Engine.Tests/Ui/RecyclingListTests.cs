@@ -237,7 +237,7 @@ public sealed class RecyclingListTests : IDisposable
         var scroller = viewport.Add<ScrollView>();
         scroller.Content = Box("Content", viewport, 0, 0, 0, 0).Rect!;
         var node = new TemplateNode { Name = "Number", Ui = true, Size = new Vector2(300, 100) };
-        node.Components.Add(new ComponentSpec(typeof(NumberCell)));
+        node.Components.Add(new ComponentPlan(typeof(NumberCell)));
         var template = new Template("cells/number", "test.json", node, 1);
         var list = viewport.Add<RecyclingList<int, Shared>>();
         list.Context = _shared;

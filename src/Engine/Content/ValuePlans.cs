@@ -13,24 +13,24 @@ internal sealed class BuildContext(SceneObject[] objects, Component?[][] compone
 /// A value read and checked at load. Building it makes a fresh value for one instance, so instances never share
 /// lists or records; assets and plain values are shared as they are immutable or shared by design.
 /// </summary>
-internal abstract class ValueSpec
+internal abstract class ValuePlan
 {
     public abstract object? Build(BuildContext? ctx);
 }
 
-internal sealed class ConstSpec(object? value) : ValueSpec
+internal sealed class ConstPlan(object? value) : ValuePlan
 {
-    public static readonly ConstSpec Null = new(null);
+    public static readonly ConstPlan Null = new(null);
     public readonly object? Value = value;
     public override object? Build(BuildContext? ctx) => Value;
 }
 
-internal sealed class FactorySpec(Func<object> make) : ValueSpec
+internal sealed class FactoryPlan(Func<object> make) : ValuePlan
 {
     public override object? Build(BuildContext? ctx) => make();
 }
 
-internal sealed class ListSpec(Type elementType, bool array, ValueSpec[] items) : ValueSpec
+internal sealed class ListPlan(Type elementType, bool array, ValuePlan[] items) : ValuePlan
 {
     public override object? Build(BuildContext? ctx)
     {
@@ -46,7 +46,7 @@ internal sealed class ListSpec(Type elementType, bool array, ValueSpec[] items) 
     }
 }
 
-internal sealed class DictSpec(Type keyType, Type valueType, object[] keys, ValueSpec[] values) : ValueSpec
+internal sealed class DictPlan(Type keyType, Type valueType, object[] keys, ValuePlan[] values) : ValuePlan
 {
     public override object? Build(BuildContext? ctx)
     {
@@ -56,10 +56,10 @@ internal sealed class DictSpec(Type keyType, Type valueType, object[] keys, Valu
     }
 }
 
-internal sealed class RecordSpec(Type type, List<(ContentMember Member, ValueSpec Value)> fields) : ValueSpec
+internal sealed class RecordPlan(Type type, List<(ContentMember Member, ValuePlan Value)> fields) : ValuePlan
 {
     public Type Type { get; } = type;
-    public List<(ContentMember Member, ValueSpec Value)> Fields { get; } = fields;
+    public List<(ContentMember Member, ValuePlan Value)> Fields { get; } = fields;
 
     public override object? Build(BuildContext? ctx)
     {
@@ -68,28 +68,28 @@ internal sealed class RecordSpec(Type type, List<(ContentMember Member, ValueSpe
         return o;
     }
 
-    public static void Fill(object target, List<(ContentMember Member, ValueSpec Value)> fields, BuildContext? ctx)
+    public static void Fill(object target, List<(ContentMember Member, ValuePlan Value)> fields, BuildContext? ctx)
     {
         foreach (var (m, v) in fields) m.Assign(target, v.Build(ctx));
     }
 }
 
-internal sealed class ObjectRefSpec(int node) : ValueSpec
+internal sealed class ObjectRefPlan(int node) : ValuePlan
 {
     public override object? Build(BuildContext? ctx) => ctx?.Objects[node];
 }
 
-internal sealed class TransformRefSpec(int node) : ValueSpec
+internal sealed class TransformRefPlan(int node) : ValuePlan
 {
     public override object? Build(BuildContext? ctx) => ctx?.Objects[node].Transform;
 }
 
-internal sealed class ComponentRefSpec(int node, int index) : ValueSpec
+internal sealed class ComponentRefPlan(int node, int index) : ValuePlan
 {
     public override object? Build(BuildContext? ctx) => ctx?.Components[node][index];
 }
 
-internal sealed class CallbackEntrySpec(ValueSpec target, System.Reflection.MethodInfo method, CallbackArgMode mode, ValueSpec? arg)
+internal sealed class CallbackEntryPlan(ValuePlan target, System.Reflection.MethodInfo method, CallbackArgMode mode, ValuePlan? arg)
 {
     public BoundCall? Bind(BuildContext? ctx)
     {
@@ -98,7 +98,7 @@ internal sealed class CallbackEntrySpec(ValueSpec target, System.Reflection.Meth
     }
 }
 
-internal sealed class CallbackListSpec(string origin, CallbackEntrySpec[] entries) : ValueSpec
+internal sealed class CallbackListPlan(string origin, CallbackEntryPlan[] entries) : ValuePlan
 {
     public override object? Build(BuildContext? ctx)
     {
