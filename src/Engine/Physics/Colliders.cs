@@ -9,6 +9,15 @@ namespace Roomlight.Engine;
 /// </summary>
 public abstract class Collider2D : Component
 {
+    /// <summary>The world position of the mean of local outline points (the offset alone when there are none).</summary>
+    protected Vector2 WorldCenterOfPoints(Vector2[] points)
+    {
+        if (points.Length == 0) return Transform.TransformPoint(Offset);
+        var sum = Vector2.Zero;
+        foreach (var p in points) sum += p;
+        return Transform.TransformPoint(Offset + sum / points.Length);
+    }
+
     private static int _nextId;
     private Vector2 _offset;
 
@@ -195,17 +204,7 @@ public sealed class PolygonCollider : Collider2D
 
     public Vector2[] Points { get => _points; set { _points = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
 
-    public override Vector2 WorldCenter
-    {
-        get
-        {
-            var pts = Points;
-            if (pts.Length == 0) return Transform.TransformPoint(Offset);
-            var sum = Vector2.Zero;
-            foreach (var p in pts) sum += p;
-            return Transform.TransformPoint(Offset + sum / pts.Length);
-        }
-    }
+    public override Vector2 WorldCenter => WorldCenterOfPoints(Points);
 
     protected override bool ContainsWorld(Vector2 world)
     {
@@ -238,17 +237,7 @@ public sealed class EdgeCollider : Collider2D
     public Vector2[] Points { get => _points; set { _points = value ?? Array.Empty<Vector2>(); ShapeChanged(); } }
     public float EdgeRadius { get => _edgeRadius; set { if (_edgeRadius == value) return; _edgeRadius = value; ShapeChanged(); } }
 
-    public override Vector2 WorldCenter
-    {
-        get
-        {
-            var pts = Points;
-            if (pts.Length == 0) return Transform.TransformPoint(Offset);
-            var sum = Vector2.Zero;
-            foreach (var p in pts) sum += p;
-            return Transform.TransformPoint(Offset + sum / pts.Length);
-        }
-    }
+    public override Vector2 WorldCenter => WorldCenterOfPoints(Points);
 
     protected override bool ContainsWorld(Vector2 world)
     {
