@@ -27,6 +27,7 @@ public static class GameRuntime
         LevelTitleInfoController.ResetStatics();
         PuzzleLevelInfo.ResetStatics();
         LevelRootScript.Reset();
+        LevelSubRootScript.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
