@@ -66,7 +66,7 @@ public sealed class LevelTitleScript : Component
             canvasBtnSkip = btnSkip.Owner.GetOrAdd<UiGroup>();
             // The button only comes in through its sequence.
             canvasBtnSkip.Alpha = 0f;
-            btnSkip.Interactable = false;
+            SetSkipTappable(false);
         }
         BuildSequences();
 
@@ -140,10 +140,17 @@ public sealed class LevelTitleScript : Component
                     .Ease(Ease.OutBack));
             }
             seq.Insert(0f, Tweens.Fade(skipGroup, 1f, SkipShowSeconds).Ease(Ease.OutQuad));
-            seq.OnComplete(() => { if (btnSkip != null) btnSkip.Interactable = true; });
+            seq.OnComplete(() => SetSkipTappable(true));
             seq.Rewind();
             skipBtnSeq = seq;
         }
+    }
+
+    // While it is out of play the unseen button must not take the taps meant for the corner group below it.
+    private void SetSkipTappable(bool on)
+    {
+        if (btnSkip != null) btnSkip.Interactable = on;
+        if (canvasBtnSkip != null) canvasBtnSkip.BlocksInput = on;
     }
 
     private static Tween LocalAngle(Transform t, float end, float duration) =>
@@ -153,11 +160,11 @@ public sealed class LevelTitleScript : Component
     {
         while (true)
         {
-            btnSkip!.Interactable = false;
+            SetSkipTappable(false);
             await GameTime.DelayAsync(SkipWaitSeconds, ct);
             skipBtnSeq?.Restart();
             await GameTime.DelayAsync(SkipOfferSeconds, ct);
-            btnSkip.Interactable = false;
+            SetSkipTappable(false);
             skipBtnSeq?.PlayBackwards();
             await Frames.NextFrameAsync(ct);
         }
