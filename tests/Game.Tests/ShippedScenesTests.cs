@@ -32,6 +32,8 @@ public sealed class ShippedScenesTests : IDisposable
             Assert.True(SceneManagementSystem.EnterScene(scene.name, true));
             Assert.True(_host.Engine.StepUntil(() => entered.Contains(scene.name), 30), scene.name);
         }
+        // The level scene brings its HUD.
+        Assert.NotNull(LevelTitleScript.Instance);
         Assert.Empty(_host.Errors);
     }
 }

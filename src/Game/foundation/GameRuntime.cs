@@ -28,6 +28,7 @@ public static class GameRuntime
         PuzzleLevelInfo.ResetStatics();
         LevelRootScript.Reset();
         LevelSubRootScript.ResetStatics();
+        LevelTitleScript.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
