@@ -32,5 +32,6 @@ public static class GameRuntime
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
         RecordOrigin.Reset();
+        LevelFinishPanelScript.ResetStatics();
     }
 }
