@@ -250,12 +250,15 @@ public sealed class LevelFlowPanelTests : IDisposable
     {
         Start();
         Complete(_first);
-        var panel = ClearLevel(_first);
+        var panel = Panel<LevelFinishPanelScript>("game/ui/LevelFinishPanel");
+        _kit.EnterAndStart(_first);
         LevelKit.Write("door", 1);
+        LevelManager.LevelClear();
+        _kit.Step();
         Tap(panel.replayButton!);
         Assert.Equal(1, _kit.Count("Level_Reset"));
-        Assert.Equal(-1, LevelKit.Read("door"));
         _kit.StepSeconds(1.1);
+        Assert.Equal(-1, LevelKit.Read("door"));
         Tap(panel.ReturnButton!);
         Assert.Null(LevelManager.CurrentLevelData);
         Assert.Same(_kit.Home, SceneManagementSystem.CurrentScene);
