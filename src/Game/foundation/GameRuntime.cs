@@ -33,5 +33,6 @@ public static class GameRuntime
         StateSameAsOther.Reset();
         RecordOrigin.Reset();
         LevelFinishPanelScript.ResetStatics();
+        PlayClipAnimationAction.ResetStatics();
     }
 }
