@@ -33,6 +33,7 @@ public static class GameRuntime
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
         RecordOrigin.Reset();
+        LevelFinishPanelScript.ResetStatics();
         PlayClipAnimationAction.ResetStatics();
     }
 }
