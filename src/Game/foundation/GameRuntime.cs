@@ -28,6 +28,8 @@ public static class GameRuntime
         PuzzleLevelInfo.ResetStatics();
         LevelRootScript.Reset();
         LevelSubRootScript.ResetStatics();
+        TipControl_SubScene.ResetStatics();
+        TipControl_MainSceneAction.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
