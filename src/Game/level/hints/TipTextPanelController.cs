@@ -2,6 +2,14 @@
 public sealed class TipTextPanelController : CommonPanelScript
 {
     public Text? tipText;
+    public Button? closeButton;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        closeButton?.Clicks.Subscribe(this, static (_, p) =>
+            MessageBus.Publish(new PanelMessage(p.targetType, close: true))).AddTo(this);
+    }
 
     public override void preparePanel(PanelMessage data)
     {
