@@ -142,7 +142,7 @@ public sealed partial class LevelSubRootScript
     /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
     /// hint whose pointer starts later.
     /// </summary>
-    public IDisposable HoldTipButton()
+    internal IDisposable HoldTipButton()
     {
         _tipShowsInFlight++;
         return new TipHold(this);
