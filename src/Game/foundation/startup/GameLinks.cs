@@ -26,6 +26,7 @@ public static class GameLinks
         LevelManager.StopPlayer = static () => LevelRootScript.Instance?.StopPlayer();
         LevelWorldLinks.IsLargeLevel = static () => LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
         LevelWorldLinks.CurrentLevelId = static () => LevelManager.CurrentLevelData?.Key;
+        LevelWorldLinks.ShowTipBtnAnim = static () => LevelTitleScript.Instance?.ShowTipBtnAnim();
         LevelWorldLinks.CurrentContent = static () => PuzzleLevelInfo.currentLevel is { } c
             ? new LevelWorldContent
             {
