@@ -29,6 +29,8 @@ public static class GameRuntime
         LevelRootScript.Reset();
         LevelSubRootScript.ResetStatics();
         LevelTitleScript.ResetStatics();
+        TipControl_SubScene.ResetStatics();
+        TipControl_MainSceneAction.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();

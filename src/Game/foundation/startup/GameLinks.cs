@@ -37,5 +37,11 @@ public static class GameLinks
                 NeedTaskClear = c.NeedTaskClear,
             }
             : null;
+        LevelWorldLinks.SetTipPanelShown = static shown =>
+        {
+            if (LevelSubRootScript.Instance is not { IsAlive: true } overlay) return;
+            if (shown) overlay.ShowTipPanel();
+            else overlay.HideTipPanel();
+        };
     }
 }
