@@ -48,20 +48,20 @@ public sealed class Level01PlaythroughTests : IDisposable
 
         // In the dark the screwdriver cannot be found; the switch by the door lights the room.
         Assert.True(p.Active("Pantry/Dark"));
-        p.Tap("Pantry/Screwdriver");
-        Assert.True(p.Active("Pantry/Screwdriver"));
+        p.Tap("Pantry/Shelf/Screwdriver");
+        Assert.True(p.Active("Pantry/Shelf/Screwdriver"));
         p.Tap("Pantry/LightSwitch");
         Assert.False(p.Active("Pantry/Dark"));
         Assert.True(p.Active("Pantry/Lamp/Light"));
-        p.Tap("Pantry/Screwdriver");
-        Assert.False(p.Active("Pantry/Screwdriver"));
+        p.Tap("Pantry/Shelf/Screwdriver");
+        Assert.False(p.Active("Pantry/Shelf/Screwdriver"));
 
         LevelManager.LevelReset(false);
         p.Rebuild();
         Assert.Equal(8u, p.Room);
         Assert.False(p.Active("Pantry/Dark"));
         Assert.True(p.Active("Pantry/Lamp/Light"));
-        Assert.False(p.Active("Pantry/Screwdriver"));
+        Assert.False(p.Active("Pantry/Shelf/Screwdriver"));
         Assert.True(p.Shows("Hall/DoorToPantry/Closed", "door_open"));
         Assert.False(p.Active("Study/DrawerKey"));
 

@@ -33,7 +33,7 @@ public sealed class Level02PlaythroughTests : IDisposable
         p.Walk("Library/DoorToFoyer", 2);
         p.Walk("Foyer/DoorToWorkshop", 8);
         p.Walk("Workshop/DoorToClock", 8);
-        p.Tap("Workshop/Battery");
+        p.Tap("Workshop/Workbench/Battery");
         Assert.True(LevelPlay.Saved("l2_battery_taken"));
 
         // The fuse pushed in while the power is on: a shock, and the level fails.
@@ -52,11 +52,11 @@ public sealed class Level02PlaythroughTests : IDisposable
         Assert.Equal(8u, p.Room);
         Assert.True(LevelPlay.Saved("l2_fuse_taken"));
         Assert.False(LevelPlay.Saved("l2_battery_taken"));
-        Assert.True(p.Active("Workshop/Battery"));
+        Assert.True(p.Active("Workshop/Workbench/Battery"));
         Assert.False(p.Active("Workshop/FuseBox/Socket/Sparks"));
         Assert.True(p.Active("Workshop/FuseBox/Switch/On"));
 
-        p.Tap("Workshop/Battery");
+        p.Tap("Workshop/Workbench/Battery");
         p.Tap("Workshop/FuseBox/Switch");
         Assert.True(p.Active("Workshop/FuseBox/Switch/Off"));
         p.Tap("Workshop/FuseBox/Socket");
