@@ -16,6 +16,11 @@ public sealed class Level01PlaythroughTests : IDisposable
         var p = _play;
         p.Boot();
         Assert.Equal(2u, p.Room);
+        // Started by the level flow, the hall holds the player until the caretaker has spoken; the preview
+        // lifts that at once, so it is put back here.
+        p.Root.needEnterLevelDialog!.SetValue(true, true);
+        p.Tap("Hall/DoorToStudy");
+        Assert.Equal(2u, p.Room);
 
         // The front door and the pantry are shut until their steps are done.
         p.Tap("Hall/FrontDoor");
@@ -29,6 +34,7 @@ public sealed class Level01PlaythroughTests : IDisposable
         Assert.True(p.Active("Hall/Caretaker/Bubble"));
         p.Settle("while the caretaker talks");
         Assert.False(p.Active("Hall/Caretaker/Bubble"));
+        Assert.False(p.Root.NeedEnterLevelDialog!.value);
 
         p.Walk("Hall/DoorToStudy", 4);
         Assert.False(p.Active("Study/DrawerKey"));
