@@ -32,9 +32,9 @@ public sealed partial class LevelSubRootScript
             var margin = MathF.Round(Math.Clamp(aspect - 0.5f, 0f, 0.5f) * 512f + 2f);
             var p = itemRootHlg.Padding;
             itemRootHlg.Padding = new Padding(margin, margin, p.Top, p.Bottom);
-            // The cells keep their places from then on, so a dragged cell can go last in drawing order unmoved.
-            var hlg = itemRootHlg;
-            _layoutOff = Observable.TimerFrame(1).Subscribe(hlg, static (_, h) => { if (h.IsAlive) h.Enabled = false; });
+            // The cells keep their places from then on, so a dragged cell can go last in drawing order unmoved. The
+            // bar is laid out once first with the overlay's settled width: a fresh overlay has no size yet.
+            _layoutOff = Observable.TimerFrame(1).Subscribe(this, static (_, s) => s.FreezeItemBar());
         }
         itemList = new SaveObject<List<ItemInfo>>(ItemListKey, new List<ItemInfo>(), false, 0);
         itemList.value ??= new List<ItemInfo>();
@@ -49,6 +49,14 @@ public sealed partial class LevelSubRootScript
         if (itemCellList.Count < ItemCellCount)
             Log.Error($"{bar.Path}: the item bar has {itemCellList.Count} cells, needs {ItemCellCount}");
         updateItems();
+    }
+
+    private void FreezeItemBar()
+    {
+        if (itemRootHlg is not { IsAlive: true } hlg) return;
+        if (itemRootLe != null && Rect is { } own) itemRootLe.MinWidth = own.Size.X;
+        if (hlg.Rect is { } bar) Layout.RebuildNow(bar);
+        hlg.Enabled = false;
     }
 
     partial void DestroyItemBar() => _layoutOff?.Dispose();
