@@ -1,3 +1,4 @@
+using System.Numerics;
 using R3;
 
 namespace Roomlight.Game.Tests.Level;
@@ -22,6 +23,26 @@ public sealed class OverlayFeatureTests : IDisposable
         // 540 x 960 is narrower than 1:2: the plain fit.
         Assert.Equal(0.94f, o.Transform.LocalScale.X, 3);
         Assert.Equal(40f, o.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void IdleTheOverlayLetsTapsThroughToTheWorldExceptOnItsWidgets()
+    {
+        var o = _kit.Build();
+        bool Hits(Vector2 screen)
+        {
+            _kit.Game.Engine.Press(screen);
+            _kit.Step();
+            var hit = Input.RaycastAll().Any(h => h.Object != null && h.Object.IsDescendantOf(o.Owner.Root));
+            _kit.Game.Engine.Release(screen);
+            _kit.Step();
+            return hit;
+        }
+        Assert.False(Hits(new Vector2(Screen.Width / 2f, Screen.Height / 2f)));
+        Assert.True(HeadlessHost.ScreenPointOf(o.itemCellList[2].Owner, out var cell));
+        Assert.True(Hits(cell));
+        Assert.True(HeadlessHost.ScreenPointOf(o.tipButton!, out var tip));
+        Assert.True(Hits(tip));
     }
 
     [Fact]

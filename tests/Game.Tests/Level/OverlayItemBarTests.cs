@@ -227,6 +227,39 @@ public sealed class OverlayItemBarTests : IDisposable
     }
 
     [Fact]
+    public void AnItemPlacedInACloseUpDropsOnTheFirstThingThatIsNotItself()
+    {
+        _kit.Build();
+        OverlayKit.Run(O.OpenFeature(0));
+        _kit.Seconds(0.4);
+        var lamp = O.featureList[0].Find("Lamp")!;
+        var coin = SceneObject.CreateUi("Coin", O.featureList[0]);
+        coin.Rect!.SetSize(new Vector2(120, 120));
+        coin.Rect.AnchoredPosition = new Vector2(-300, -300);
+        var picture = SceneObject.CreateUi("Picture", coin);
+        picture.Rect!.SetSize(new Vector2(120, 120));
+        picture.Add<Image>().Sprite = _kit.ItemSprites[5];
+        var drag = coin.Add<ItemDragScript>();
+        drag.itemImgTr = picture.Transform;
+        drag.itemIndex = 5;
+        Assert.True(HeadlessHost.ScreenPointOf(picture, out var from));
+        Assert.True(HeadlessHost.ScreenPointOf(lamp, out var to));
+
+        _kit.Game.Engine.Press(from);
+        _kit.Step();
+        _kit.Game.Engine.Move(to);
+        _kit.Step(20);
+        _kit.Game.Engine.Release(to);
+        _kit.Step();
+        var used = Assert.Single(_kit.Events, e => e.type == EventMessage.EventType.ItemUsed);
+        Assert.Same(lamp, used.sender);
+        Assert.Equal(5, used.passingInt);
+        _kit.Seconds(0.3);
+        Assert.False(drag.isAnimating);
+        Assert.Equal(Vector3.Zero, picture.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void ItemActionsAndChecksGoThroughTheBar()
     {
         _kit.Build();
