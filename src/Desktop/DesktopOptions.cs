@@ -16,9 +16,16 @@ internal sealed class DesktopOptions
     public bool BackendTest { get; private set; }
     /// <summary>Counts a run whose stage never got a scene as failed (smoke runs).</summary>
     public bool RequireContent { get; private set; }
+    /// <summary>A play script that drives the pointer; the run ends when it does.</summary>
+    public string? PlayScriptPath { get; private set; }
+    /// <summary>Where the script's <c>shot</c> pictures go.</summary>
+    public string ShotsDir { get; private set; } = Directory.GetCurrentDirectory();
+    /// <summary>A data folder in place of the per-user one (a fresh save for a scripted run).</summary>
+    public string? DataDir { get; private set; }
 
     public const string Usage =
-        "Options: --frames N  --screenshot file.png  --size WxH  --scene key  --lang Name  --backend-test  --require-content";
+        "Options: --frames N  --screenshot file.png  --size WxH  --scene key  --lang Name  --backend-test  --require-content\n" +
+        "         --play script.txt  --shots dir  --data-dir dir";
 
     public static bool TryParse(string[] args, out DesktopOptions options, out string error)
     {
@@ -62,6 +69,21 @@ internal sealed class DesktopOptions
                     break;
                 case "--require-content":
                     options.RequireContent = true;
+                    break;
+                case "--play":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script) || !File.Exists(script)) return Fail(out error, "--play needs an existing script file");
+                    options.PlayScriptPath = Path.GetFullPath(script);
+                    break;
+                case "--shots":
+                    var shots = Value();
+                    if (string.IsNullOrWhiteSpace(shots)) return Fail(out error, "--shots needs a folder");
+                    options.ShotsDir = Path.GetFullPath(shots);
+                    break;
+                case "--data-dir":
+                    var data = Value();
+                    if (string.IsNullOrWhiteSpace(data)) return Fail(out error, "--data-dir needs a folder");
+                    options.DataDir = Path.GetFullPath(data);
                     break;
                 default:
                     return Fail(out error, $"unknown option '{a}'");

@@ -20,6 +20,7 @@ public static class Program
         // Puts every engine module in its start state, the reactive layer's frame and time providers included.
         EngineRuntime.Reset();
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
+        if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
 
         var window = new DesktopWindow();
         window.Open(options.Width, options.Height);
@@ -29,11 +30,18 @@ public static class Program
         AudioRuntime.UseDevice(audio);
         var pointer = new MousePointer();
         PointerDevice.Source = pointer;
+        PlayScript? script = null;
+        var scripted = new ScriptedPointer();
+        if (options.PlayScriptPath != null)
+        {
+            script = PlayScript.Load(options.PlayScriptPath);
+            PointerDevice.Source = scripted;
+        }
 
         try
         {
             Boot(options);
-            Run(window, renderer, pointer, options);
+            Run(window, renderer, pointer, options, script, scripted);
         }
         catch (Exception e)
         {
@@ -68,8 +76,11 @@ public static class Program
     }
     // ====================================================
 
-    private static void Run(DesktopWindow window, RaylibRenderer renderer, MousePointer pointer, DesktopOptions options)
+    private static void Run(DesktopWindow window, RaylibRenderer renderer, MousePointer pointer, DesktopOptions options,
+        PlayScript? script, ScriptedPointer scripted)
     {
+        string? shot = null;
+        if (script != null) script.Shot = name => shot = Path.Combine(options.ShotsDir, name + ".png");
         var list = new RenderList();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / App.TargetFrameRate;
@@ -88,6 +99,7 @@ public static class Program
 
             Screen.SetSize(window.ViewWidth, window.ViewHeight);
             pointer.Update(window);
+            script?.Step(scripted);
 
             var now = clock.Elapsed.TotalSeconds;
             var delta = now - last;
@@ -105,10 +117,15 @@ public static class Program
             if (options.BackendTest) BackendTest.Fill(list, pointer);
 
             frame++;
-            var lastFrame = options.Frames > 0 && frame >= options.Frames;
+            var lastFrame = (options.Frames > 0 && frame >= options.Frames) || (script != null && (script.Done || script.Failed));
             Raylib.BeginDrawing();
             renderer.Draw(list);
             if (lastFrame && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+            if (shot != null)
+            {
+                SaveScreenshot(shot);
+                shot = null;
+            }
             Raylib.EndDrawing();
             if (lastFrame) break;
         }

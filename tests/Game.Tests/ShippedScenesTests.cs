@@ -27,9 +27,13 @@ public sealed class ShippedScenesTests : IDisposable
         MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => entered.Add(m.senderName));
         foreach (var scene in settings.SceneInfos)
         {
+            // Level scenes keep their state in a level slot, which the level flow loads before it enters one.
+            SaveHandler.LoadTempData(scene.name.StableStringHash());
             Assert.True(SceneManagementSystem.EnterScene(scene.name, true));
             Assert.True(_host.Engine.StepUntil(() => entered.Contains(scene.name), 30), scene.name);
         }
+        // The level scene brings its HUD.
+        Assert.NotNull(LevelTitleScript.Instance);
         Assert.Empty(_host.Errors);
     }
 }

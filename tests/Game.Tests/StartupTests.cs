@@ -47,6 +47,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, initialised);
         // A new player: the level catalogue routes to the intro comic, and no placeholder is needed.
         Assert.True(_host.Engine.StepUntil(() => SceneManagementSystem.CurrentScene?.name == "MangaScene", 30));
+        Assert.True(_host.Engine.StepUntil(() => root.FindInTree<ManHuaController>() != null, 30));
         Assert.False(Find(root, "Canvas/Placeholder").ActiveSelf);
 
         _host.Engine.TapObject(panel);

@@ -34,6 +34,31 @@ internal static class CodeArt
             yield return new DrawnPicture("characters", $"hero_walk_{i}", Hero.Width, Hero.Height, pivot, File, c => Hero.DrawSide(c, frame));
         }
         yield return new DrawnPicture("fx", "glow", 256, 256, [0.5f, 0.5f], File, DrawGlow);
+        yield return new DrawnPicture("fx", "sparkle", 48, 48, [0.5f, 0.5f], File, DrawSparkle);
+    }
+
+    /// <summary>A soft white four-point star over a faint halo, tinted in the game (the mark over a point of interest).</summary>
+    private static void DrawSparkle(SKCanvas c)
+    {
+        using (var shader = SKShader.CreateRadialGradient(new SKPoint(24, 24), 23,
+            [new SKColor(255, 255, 255, 170), new SKColor(255, 255, 255, 40), new SKColor(255, 255, 255, 0)],
+            [0f, 0.45f, 1f], SKShaderTileMode.Clamp))
+        using (var halo = new SKPaint { Shader = shader, IsAntialias = true })
+            c.DrawCircle(24, 24, 24, halo);
+        // Concave sides make the points long and thin; the blur softens them so the mark reads as light, not a shape.
+        using var star = new SKPathBuilder();
+        star.MoveTo(24, 2);
+        star.QuadTo(26.5f, 21.5f, 46, 24);
+        star.QuadTo(26.5f, 26.5f, 24, 46);
+        star.QuadTo(21.5f, 26.5f, 2, 24);
+        star.QuadTo(21.5f, 21.5f, 24, 2);
+        star.Close();
+        using var path = star.Detach();
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.2f);
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, MaskFilter = blur };
+        c.DrawPath(path, paint);
+        using var core = new SKPaint { Color = SKColors.White, IsAntialias = true, MaskFilter = blur };
+        c.DrawCircle(24, 24, 4, core);
     }
 
     /// <summary>A white radial glow fading to nothing, tinted and scaled in the game (lamp light, hint highlight).</summary>

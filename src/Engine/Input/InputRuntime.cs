@@ -237,6 +237,8 @@ internal static partial class InputRuntime
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Graphic gr || !gr.RaycastTarget || !gr.IsActiveAndEnabled) continue;
+                // A graphic scaled to nothing covers no point; its matrix has no inverse to map one into it.
+                if (gr.Transform.WorldMatrix.GetDeterminant() == 0f) continue;
                 if (!gr.HitLocal(gr.Transform.InverseTransformPoint(world))) continue;
                 if (gr is Image { HitFilter: { } filter } && !filter.IsHit(world)) continue;
                 Hits.Add(new PointerHit(o, gr, new Vector3(world, gr.Transform.Position.Z), screen));

@@ -28,9 +28,14 @@ public static class GameRuntime
         PuzzleLevelInfo.ResetStatics();
         LevelRootScript.Reset();
         LevelSubRootScript.ResetStatics();
+        LevelTitleScript.ResetStatics();
+        TipControl_SubScene.ResetStatics();
+        TipControl_MainSceneAction.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
         StateSameAsOther.Reset();
         RecordOrigin.Reset();
+        LevelFinishPanelScript.ResetStatics();
+        PlayClipAnimationAction.ResetStatics();
     }
 }

@@ -99,6 +99,7 @@ public sealed class PointerRoutingTests : IDisposable
         { "a group that lets input through", "Crate.press Crate.release Crate.click" },
         { "a graphic that is not a raycast target", "Crate.press Crate.release Crate.click" },
         { "a handler-less graphic still blocks", "" },
+        { "a graphic shrunk to nothing is not hit", "Crate.press Crate.release Crate.click" },
         { "the top-most graphic wins", "Top.press Top.release Top.click" },
         { "a group that ignores a see-through parent blocks again", "Ui.press Ui.release Ui.click" },
         { "press target walks up; click goes to the click handler", "Child.press Child.release Parent.click" },
@@ -125,6 +126,10 @@ public sealed class PointerRoutingTests : IDisposable
                 break;
             case "a handler-less graphic still blocks":
                 Panel("Ui");
+                break;
+            case "a graphic shrunk to nothing is not hit":
+                // Elsewhere at full size; shrunk to nothing, it must not take a tap anywhere.
+                Panel("Ui", null, Left - new Vector2(100, 0)).Owner.Add<AllEvents>().Transform.LocalScale = Vector3.Zero;
                 break;
             case "the top-most graphic wins":
                 Panel("Bottom").Owner.Add<AllEvents>();

@@ -6,7 +6,7 @@ using R3;
 /// walks through command queue 0, moves the player between rooms and keeps the locks that stop it from walking.
 /// Rooms are bit tags; a room is shown while the current room's bits lie inside its tag.
 /// </summary>
-public sealed class LevelRootScript : Component, IClickHandler
+public sealed partial class LevelRootScript : Component, IClickHandler
 {
     public const string MoveCommandTitle = "MovePlayer";
     public const string RestrictionEndEvent = "LevelRestrictionEnd";
@@ -143,6 +143,7 @@ public sealed class LevelRootScript : Component, IClickHandler
                 ok = false;
             }
         }
+        CollectTipPoints(_world);
         return ok;
     }
 

@@ -1,0 +1,61 @@
+/// <summary>
+/// The home screen until the walkable home exists: one button that takes the player into the next level to play,
+/// and a line that says so when every level is done.
+/// </summary>
+public sealed class HomeStandInScript : Component
+{
+    public Button? playButton;
+    public Text? titleText;
+    /// <summary>Shown in place of the button once no level is left to play.</summary>
+    public SceneObject? allDoneRoot;
+    /// <summary>The player's gold and points, so a level's reward shows on coming home.</summary>
+    public Text? goldText, pointText;
+    /// <summary>String ids: the button's line (one placeholder: the level title) and the title above it.</summary>
+    public string playMlsId = "";
+    public string titleMlsId = "";
+    public string doneMlsId = "";
+
+    protected override void OnFirstRun()
+    {
+        if (playButton != null) playButton.OnClick.Add(PlayNext);
+        Refresh();
+    }
+
+    /// <summary>The first normal level in catalogue order that can be entered and is not complete yet.</summary>
+    public static LevelTitleInfo? NextLevel()
+    {
+        var catalogue = LevelTitleInfoController.Instance;
+        if (catalogue == null) return null;
+        foreach (var level in catalogue.SubLevels)
+            if (level.Available && !level.Completed) return level;
+        return null;
+    }
+
+    private void Refresh()
+    {
+        var next = NextLevel();
+        if (titleText != null) titleText.Value = MyHelperMethods.GetMlsString(titleMlsId);
+        if (goldText != null) goldText.Value = StatsManager.GoldCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (pointText != null) pointText.Value = StatsManager.PointCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        playButton?.Owner.SetActive(next != null);
+        allDoneRoot?.SetActive(next == null);
+        if (next == null && allDoneRoot?.Get<Text>() is { } done) done.Value = MyHelperMethods.GetMlsString(doneMlsId);
+        if (next == null || playButton == null) return;
+        var label = playButton.Owner.FindInTree<Text>(true);
+        if (label == null) return;
+        var format = MyHelperMethods.GetMlsString(playMlsId);
+        var title = MyHelperMethods.GetMlsString(next.TitleMlsID);
+        label.Value = format.Contains("{0}", StringComparison.Ordinal) ? string.Format(format, title) : format;
+    }
+
+    private void PlayNext()
+    {
+        var next = NextLevel();
+        if (next == null)
+        {
+            Refresh();
+            return;
+        }
+        LevelManager.EnterLevel(next);
+    }
+}

@@ -1,0 +1,46 @@
+/// <summary>The charge for a hint and the counters that tell analytics how a level's hints were had.</summary>
+public static partial class LevelManager
+{
+    /// <summary>Gold that buys one tip when the stock is empty.</summary>
+    public const int TipGoldPrice = 500;
+
+    /// <summary>Whether a hint can be paid for; when it cannot, the store opens instead.</summary>
+    public static bool CanShowTip()
+    {
+        if (StatsManager.TipCount > 0 || StatsManager.GoldCount >= TipGoldPrice) return true;
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.StorePanel));
+        return false;
+    }
+
+    /// <summary>
+    /// Pays for a hint already on screen: a tip from the stock, or gold that buys a tip which flies into the
+    /// counter and is spent at once. Counted for the current level unless it is already completed.
+    /// </summary>
+    public static async Task LevelTipShown(string LocationID)
+    {
+        if (StatsManager.TipCount > 0) await StatsManager.ChangeTipCount(-1, 0);
+        else
+        {
+            await StatsManager.ChangeGoldCount(-TipGoldPrice);
+            await StatsManager.ChangeTipCount(1, 0);
+            await StatsManager.ChangeTipCount(-1, 0);
+        }
+        var info = CurrentLevelData;
+        if (info == null) return;
+        if (!info.Completed) Add(tipCounter);
+        GameAnalysisManager.SendEvent(BothServices, "Level_ShowTip", new Dictionary<string, object>
+        {
+            ["LevelKey"] = info.Key,
+            ["TipID"] = LocationID ?? "",
+        });
+    }
+
+    /// <summary>The store granted a tip for a rewarded video while a level is played.</summary>
+    public static void TipCountAdded()
+    {
+        var info = CurrentLevelData;
+        if (!inGame || info == null) return;
+        if (!info.Completed) Add(rewardVideoTipCounter);
+        SendLevelEvent("Level_AddTip", info);
+    }
+}

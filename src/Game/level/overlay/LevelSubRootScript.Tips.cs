@@ -1,0 +1,270 @@
+using System.Numerics;
+
+/// <summary>
+/// The hint button and the hint presentations: a pointer from the last touch to the place to tap (or through
+/// two places), a circling mark where it arrives, and the hint text panel.
+/// </summary>
+public sealed partial class LevelSubRootScript
+{
+    private const float TipArrivalDistance = 0.01f;
+    private const float TipRearmSeconds = 2f;
+    private const float TipSecondLegDelay = 0.8f;
+    private const float TipIdleSeconds = 5f;
+
+    /// <summary>The hint button takes taps; cleared from an accepted tap until the hint has been shown.</summary>
+    public bool canClick = true;
+
+    private bool _tipsSetUp;
+    // Pointer runs, and hints announced to start a frame later, that will give the button back when they end.
+    private int _tipShowsInFlight;
+    private Vector3 _tipButtonScale = Vector3.One, _moneyMarkScale = Vector3.One;
+    private Tween? _tipButtonTween, _moneyMarkTween;
+
+    partial void SetUpTips()
+    {
+        if (_tipsSetUp) return;
+        _tipsSetUp = true;
+        if (tipButton != null) _tipButtonScale = tipButton.Transform.LocalScale;
+        if (moneyIcon is { ChildCount: > 0 }) _moneyMarkScale = moneyIcon.GetChild(0).Transform.LocalScale;
+
+        var button = tipButton?.Get<Button>();
+        if (button == null) Log.Error($"{Owner.Path}: the hint button has no Button; hints cannot be asked for");
+        else button.Clicks.Subscribe(this, static (_, o) => o.OnTipButtonClicked()).AddTo(this);
+
+        RefreshMoneyIcon();
+        Action<int> onCount = _ => RefreshMoneyIcon();
+        StatsManager.OnGoldCountChange += onCount;
+        StatsManager.OnTipCountChange += onCount;
+        WhenDestroyed.Subscribe(onCount, static (_, h) =>
+        {
+            StatsManager.OnGoldCountChange -= h;
+            StatsManager.OnTipCountChange -= h;
+        });
+
+        MyHelperMethods.NoInteractiveObservable(TipIdleSeconds).Subscribe(this, static (_, o) => o.ShakeTipButton()).AddTo(this);
+    }
+
+    // The next hint is paid with gold: the cost mark says so.
+    private void RefreshMoneyIcon()
+    {
+        if (moneyIcon is not { IsAlive: true } icon) return;
+        var byGold = StatsManager.IsInitialized && StatsManager.TipCount == 0 && StatsManager.GoldCount >= LevelManager.TipGoldPrice;
+        icon.SetActive(byGold);
+    }
+
+    private void OnTipButtonClicked()
+    {
+        if (!canClick || !IsAlive) return;
+        if (!LevelManager.CanShowTip()) return;
+        canClick = false;
+        SoundManager.PlayerEffectSound(5, false);
+        SoundManager.PlayerEffectSound(0, false);
+        PulseTipButton();
+
+        if (!showTip(out var id))
+        {
+            canClick = true;
+            return;
+        }
+        // A hint that started no pointer (a puzzle's own hint, a hook that shows nothing) would otherwise leave
+        // the button dead for the rest of the scene; a pointer still running gives it back when it ends.
+        if (_tipShowsInFlight == 0) canClick = true;
+        _ = Charge(id);
+    }
+
+    private static async Task Charge(string id)
+    {
+        try { await LevelManager.LevelTipShown(id); }
+        catch (Exception e) { Log.Error($"LevelSubRootScript: charging hint \"{id}\" failed", e); }
+    }
+
+    private void PulseTipButton()
+    {
+        if (tipButton is not { IsAlive: true } button) return;
+        ResetTipButtonTweens();
+        _tipButtonTween = Tweens.Scale(button.Transform, _tipButtonScale * 1.3f, 0.1f).Ease(Ease.InSine).Loops(2, LoopType.Yoyo);
+        if (moneyIcon is { IsAlive: true, ActiveInTree: true, ChildCount: > 0 } icon)
+            _moneyMarkTween = Tweens.Scale(icon.GetChild(0).Transform, _moneyMarkScale * 1.1f, 0.3f).Ease(Ease.OutBack).Loops(2, LoopType.Yoyo);
+    }
+
+    private void ShakeTipButton()
+    {
+        if (tipButton is not { IsAlive: true } button) return;
+        ResetTipButtonTweens();
+        _tipButtonTween = Tweens.ShakeScale(button.Transform, 1f, 0.5f, 7, 90f, true);
+    }
+
+    // A shake over a pulse (or the other way round) would leave the button at the wrong size.
+    private void ResetTipButtonTweens()
+    {
+        _tipButtonTween?.Kill();
+        _moneyMarkTween?.Kill();
+        _tipButtonTween = _moneyMarkTween = null;
+        if (tipButton is { IsAlive: true }) tipButton.Transform.LocalScale = _tipButtonScale;
+        if (moneyIcon is { IsAlive: true, ChildCount: > 0 }) moneyIcon.GetChild(0).Transform.LocalScale = _moneyMarkScale;
+    }
+
+    /// <summary>
+    /// Shows a hint and names it: the first open hint of the open close-up, else the world's hint. False when
+    /// there is none to show.
+    /// </summary>
+    public bool showTip(out string TipID)
+    {
+        if (currentFeatureIndex >= 0 && currentFeatureIndex < featureList.Count && featureList[currentFeatureIndex] is { IsAlive: true } feature)
+        {
+            foreach (var t in feature.FindAllInTree<TipControl_SubScene>(true))
+            {
+                if (!t.IsAlive || !t.Unlock || t.Passed) continue;
+                TipID = t.ID;
+                t.ShowTip();
+                return true;
+            }
+        }
+        var world = LevelRootScript.Instance;
+        if (world == null || !world.IsAlive)
+        {
+            TipID = "";
+            return false;
+        }
+        return world.ShowTip(out TipID);
+    }
+
+    /// <summary>The ids of the sub-scene hints of one close-up, in scene order; empty for an index out of range.</summary>
+    public List<string> GetFeatureTipIdList(int index)
+    {
+        var ids = new List<string>();
+        if (index < 0 || index >= featureList.Count || featureList[index] is not { IsAlive: true } feature) return ids;
+        foreach (var t in feature.FindAllInTree<TipControl_SubScene>(true)) ids.Add(t.ID);
+        return ids;
+    }
+
+    /// <summary>
+    /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
+    /// hint whose pointer starts later.
+    /// </summary>
+    internal IDisposable HoldTipButton()
+    {
+        _tipShowsInFlight++;
+        return new TipHold(this);
+    }
+
+    private sealed class TipHold(LevelSubRootScript overlay) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            overlay._tipShowsInFlight--;
+        }
+    }
+
+    /// <summary>A pointer from the last touch to a point; on arrival the mark, the callback, and 2 s later the button again.</summary>
+    public void ShowSingleMovementTipEffect(Vector3 pos, float speed, Action? callback = null) =>
+        RunPointer([(pos, speed)], callback);
+
+    /// <summary>A pointer from the last touch to one point, then, 0.8 s after its mark, on to a second.</summary>
+    public void ShowTowPointsTipEffect(Vector3 firstPos, Vector3 secondPos, float speed1, float speed2, Action? callback = null) =>
+        RunPointer([(firstPos, speed1), (secondPos, speed2)], callback);
+
+    private void RunPointer((Vector3 At, float Speed)[] legs, Action? callback)
+    {
+        var pointer = MakePointer();
+        _tipShowsInFlight++;
+        Routine.Run(this, async ct =>
+        {
+            var ended = false;
+            try
+            {
+                for (var i = 0; i < legs.Length; i++)
+                {
+                    if (i > 0) await GameTime.DelayAsync(TipSecondLegDelay, ct);
+                    var at = await MovePointer(pointer, legs[i].At, legs[i].Speed, ct);
+                    MarkTipPoint(at);
+                }
+                if (callback != null)
+                {
+                    try { callback(); }
+                    catch (Exception e) { Log.Error($"{Owner.Path}: a hint pointer's arrival action failed", e); }
+                }
+                await GameTime.DelayAsync(TipRearmSeconds, ct);
+                ended = true;
+            }
+            finally
+            {
+                _tipShowsInFlight--;
+                if (pointer is { IsAlive: true }) pointer.Destroy();
+                if (ended) canClick = true;
+            }
+        });
+    }
+
+    /// <summary>A copy of the pointer under the world root, at the world point under the last touch.</summary>
+    private SceneObject? MakePointer()
+    {
+        if (tipEffectGO is not { IsAlive: true } template)
+        {
+            Log.Error($"{Owner.Path}: no hint pointer (tipEffectGO) to copy; the hint runs without one");
+            return null;
+        }
+        var pointer = Templates.InstantiateSibling(template);
+        var world = LevelRootScript.Instance;
+        if (world is { IsAlive: true }) pointer.SetParent(world.Owner, keepWorld: true);
+        pointer.SetActive(true);
+        var cam = Camera.Main;
+        var start = cam == null ? Vector2.Zero : cam.ScreenToWorld(Pointer.Position);
+        pointer.Transform.Position = new Vector3(start, 0f);
+        return pointer;
+    }
+
+    // Moves by speed × frame time each frame until within reach of the target; returns where it arrived.
+    private static async Task<Vector3> MovePointer(SceneObject? pointer, Vector3 target, float speed, CancellationToken ct)
+    {
+        var goal = new Vector2(target.X, target.Y);
+        if (pointer == null) return new Vector3(goal, 0f);
+        if (speed <= 0f)
+        {
+            Log.Error($"{pointer.Path}: hint pointer speed {speed} would never arrive; it jumps to its target");
+            pointer.Transform.Position = new Vector3(goal, 0f);
+        }
+        while (pointer.IsAlive)
+        {
+            var p = pointer.Transform.Position;
+            var here = new Vector2(p.X, p.Y);
+            var d = goal - here;
+            var dist = d.Length();
+            if (dist < TipArrivalDistance) return new Vector3(here, 0f);
+            await Frames.NextFrameAsync(ct);
+            var step = speed * Time.Delta;
+            var next = step >= dist ? goal : here + d / dist * step;
+            if (pointer.IsAlive) pointer.Transform.Position = new Vector3(next, 0f);
+        }
+        return new Vector3(goal, 0f);
+    }
+
+    private static void MarkTipPoint(Vector3 at) =>
+        EffecterManager.ShowEffect<TipsPointEffect>(at).Subscribe(
+            static _ => { },
+            static r => { if (r.IsFailure) Log.Error("LevelSubRootScript: the hint mark could not be shown", r.Exception); });
+
+    /// <summary>Opens the hint text panel with one of the level's hint texts; the button is ready again at once.</summary>
+    public void ShowTipTextMessage(int tipIndex)
+    {
+        var ids = (levelInfo ?? PuzzleLevelInfo.currentLevel)?.tipMlsIdList;
+        if (ids == null || tipIndex < 0 || tipIndex >= ids.Count)
+        {
+            Log.Error($"{Owner.Path}: the level has no hint text {tipIndex} ({ids?.Count ?? 0} authored); none is shown");
+            canClick = true;
+            return;
+        }
+        var text = MyHelperMethods.GetMlsString(ids[tipIndex]);
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.TextTipPanel) { passingObject = text });
+        canClick = true;
+    }
+
+    /// <summary>Shows the hint button's area (a room without the hide mark was shown).</summary>
+    public void ShowTipPanel() => tipRoot?.SetActive(true);
+
+    public void HideTipPanel() => tipRoot?.SetActive(false);
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using static Roomlight.Engine.Tests.Rendering.SceneKit;
+
+namespace Roomlight.Engine.Tests.Hosting;
+
+public sealed class PlayScriptTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _errors = new();
+    private readonly IDisposable _sink;
+    private readonly Canvas _canvas;
+
+    public PlayScriptTests()
+    {
+        _sink = Log.AddSink(e => { if (e.Level == LogLevel.Error) _errors.Add(e.Message); });
+        Camera();
+        _canvas = CanvasAt("Canvas");
+    }
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        _host.Dispose();
+    }
+
+    private Button ButtonAt(string name, Vector2 at)
+    {
+        var b = ImageAt(name, _canvas.Owner, at, new(120, 120)).Owner.Add<Button>();
+        return b;
+    }
+
+    [Fact]
+    public void TapsWaitsForObjectsAndTakesShotsInOrder()
+    {
+        var taps = new List<string>();
+        var first = ButtonAt("First", new(150, 300));
+        var second = ButtonAt("Second", new(400, 700));
+        second.Owner.SetActive(false);
+        first.OnClick.Add(() =>
+        {
+            taps.Add("first");
+            // Shown a moment later, as a panel that animates in would be.
+            Scheduler.AfterRealTime(0.5f, () => second.Owner.SetActive(true));
+        });
+        second.OnClick.Add(() => taps.Add("second"));
+        var shots = new List<(string, List<string>)>();
+        var script = PlayScript.Parse("""
+            # the route
+            tap Canvas/First
+            until Second 2
+            shot after-first
+            tap Second
+            wait 0.25
+            shot end
+            """, "route.txt");
+        script.Shot = name => shots.Add((name, new List<string>(taps)));
+
+        Assert.True(_host.Play(script));
+        Assert.Equal(new[] { "first", "second" }, taps);
+        Assert.Equal(new[] { "after-first", "end" }, shots.Select(s => s.Item1));
+        Assert.Equal(new[] { "first" }, shots[0].Item2);
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData("tap Missing", "route.txt:2: tap: nothing active at \"Missing\"")]
+    [InlineData("until Missing 0.5", "route.txt:2: until: \"Missing\" did not show up in time")]
+    [InlineData("gone Canvas/First 0.2", "route.txt:2: gone: \"Canvas/First\" is still shown")]
+    [InlineData("jump First", "route.txt:2: jump: unknown command \"jump\"")]
+    public void AFailingLineIsLoggedByLineAndStopsTheScript(string line, string error)
+    {
+        var clicks = 0;
+        ButtonAt("First", new(150, 300)).OnClick.Add(() => clicks++);
+        var script = PlayScript.Parse("wait 0\n" + line + "\ntap First\n", "route.txt");
+
+        Assert.False(_host.Play(script, 600));
+        Assert.True(script.Failed);
+        Assert.Equal(new[] { error }, _errors);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void ADragPressesOnTheFirstObjectAndLetsGoOverTheSecond()
+    {
+        var from = ImageAt("From", _canvas.Owner, new(100, 480), new(100, 100));
+        ImageAt("To", _canvas.Owner, new(440, 480), new(100, 100));
+        var drag = from.Owner.Add<DragProbe>();
+
+        Assert.True(_host.Play(PlayScript.Parse("drag From To 6", "drag.txt")));
+        Assert.True(drag.Began);
+        Assert.NotNull(drag.EndedAt);
+        Assert.Equal(440, drag.EndedAt!.Value.X, 1);
+    }
+
+    private sealed class DragProbe : Component, IDragBeginHandler, IDragHandler, IDragEndHandler
+    {
+        public bool Began;
+        public Vector2? EndedAt;
+        public void OnDragBegin(PointerEvent e) => Began = true;
+        public void OnDrag(PointerEvent e) { }
+        public void OnDragEnd(PointerEvent e) => EndedAt = e.Current.ScreenPosition;
+    }
+}
