@@ -64,7 +64,11 @@ public sealed class HintKit : IDisposable
         World.mask = SceneObject.Create("Focus", World.Owner).Transform;
 
         var overlay = SceneObject.Create("Overlay");
+        // The overlay sets itself up as it is made; with no level record then, it stays bare until wired below.
+        var level = PuzzleLevelInfo.currentLevel;
+        PuzzleLevelInfo.currentLevel = null;
         Overlay = overlay.Add<LevelSubRootScript>();
+        PuzzleLevelInfo.currentLevel = level;
         LevelSubRootScript.Instance = Overlay;
         TipRoot = SceneObject.Create("TipRoot", overlay);
         Button = SceneObject.Create("TipButton", TipRoot);

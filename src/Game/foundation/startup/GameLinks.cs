@@ -1,3 +1,5 @@
+using R3;
+
 /// <summary>
 /// Joins the subsystems' hooks once the first scene comes up: each side was written against a narrow hook so
 /// it could stand alone, and this is the one place that says who answers whom.
@@ -37,6 +39,9 @@ public static class GameLinks
                 NeedTaskClear = c.NeedTaskClear,
             }
             : null;
+        LevelWorldLinks.ShowDialog = static index => LevelSubRootScript.Instance?.ShowDialog(index, false) ?? Observable.Return(Unit.Default);
+        LevelWorldLinks.ShowRestrictionDialog = static () => LevelSubRootScript.Instance?.ShowRestrictionDialog() ?? Observable.Return(Unit.Default);
+        LevelCheckLinks.CurrentFeatureIndex = static () => LevelSubRootScript.Instance?.currentFeatureIndex ?? -1;
         LevelWorldLinks.SetTipPanelShown = static shown =>
         {
             if (LevelSubRootScript.Instance is not { IsAlive: true } overlay) return;
