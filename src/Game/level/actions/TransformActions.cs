@@ -112,7 +112,8 @@ public partial class RotionAction : NodeCompleteAction
         return Tweens.Float(() => from, v => t.LocalRotationZ = v, to, druing, t.Owner).Ease(type);
     }
 
-    private static float ShortestDelta(float from, float to)
+    /// <summary>The turn from one angle to another the short way round, in degrees (−180 to 180).</summary>
+    internal static float ShortestDelta(float from, float to)
     {
         var d = (to - from) % 360f;
         if (d > 180f) d -= 360f;

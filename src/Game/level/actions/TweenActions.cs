@@ -153,7 +153,7 @@ public sealed class PlayTweenAnimationActionStep : NodeCompleteAction
             var t = go.Transform;
             Tweens.LocalMove(t, toEnd ? toPosition : fromPosition, duration);
             var from = t.LocalRotationZ;
-            var to = from + ShortestDelta(from, (toEnd ? toRotation : fromRotation).Z);
+            var to = from + RotionAction.ShortestDelta(from, (toEnd ? toRotation : fromRotation).Z);
             Tweens.Float(() => from, v => t.LocalRotationZ = v, to, duration, go);
         }
         else Log.Warn($"{Owner.Path}: PlayTweenAnimationActionStep has no object to move");
@@ -174,14 +174,6 @@ public sealed class PlayTweenAnimationActionStep : NodeCompleteAction
                 isStart = true;
             }
         });
-    }
-
-    private static float ShortestDelta(float from, float to)
-    {
-        var d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
     }
 }
 
