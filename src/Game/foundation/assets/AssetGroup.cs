@@ -44,7 +44,9 @@ public partial class AssetGroup
         foreach (var key in childAssetsKey)
         {
             var r = AssetData.GetAsset(key);
-            if (r != null && !list.Contains(r)) list.Add(r);
+            // A key no settings list registers would leave the scene short of a part without a word.
+            if (r == null) Log.Error($"{name}: child asset \"{key}\" is not registered in the settings' template or data assets; it is not loaded");
+            else if (!list.Contains(r)) list.Add(r);
         }
         foreach (var g in childGroups)
         {
