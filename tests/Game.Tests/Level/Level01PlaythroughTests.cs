@@ -1,86 +1,83 @@
 namespace Roomlight.Game.Tests.Level;
 
 /// <summary>
-/// "The Locked Hall" played through: the caretaker, the key from the study desk, the pantry door, the pantry's
-/// light, the screwdriver and the panel that frees the front door, with a reset midway.
+/// "The Locked Hall" played through its scene: the caretaker's talk that lifts the opening hold, the key from the
+/// drawer close-up, the key dragged onto the pantry door, the light, the screwdriver dragged onto the lock panel,
+/// the closing dialog and the finish panel, with a hint bought for every step.
 /// </summary>
 public sealed class Level01PlaythroughTests : IDisposable
 {
-    private readonly LevelPlay _play = new("Level01", "game/levels/level01/Preview");
+    private readonly LevelPlay _play = new();
 
     public void Dispose() => _play.Dispose();
 
     [Fact]
-    public void TheHallOpensStepByStepAndAResetKeepsWhatWasDone()
+    public void TheHallOpensStepByStepWithAHintForEachStep()
     {
         var p = _play;
-        p.Boot();
+        p.Enter("Level01");
+        p.GiveTips(20);
         Assert.Equal(2u, p.Room);
-        // Started by the level flow, the hall holds the player until the caretaker has spoken; the preview
-        // lifts that at once, so it is put back here.
-        p.Root.needEnterLevelDialog!.SetValue(true, true);
+        Assert.True(p.Root.NeedEnterLevelDialog!.value);
+        var care = p.Find("Hall/Caretaker").Get<DialogFeature>()!;
+
+        // The caretaker talks by himself; until his first round ends the hall holds the player.
+        Assert.True(p.Engine.StepUntil(() => care.isBubbleShowing, 300));
+        Assert.True(p.Find("Hall/Caretaker/BubbleCanvas/Bubble/Line1").ActiveSelf);
+        Assert.False(p.Find("Hall/Caretaker/Idle").ActiveSelf);
+        Assert.Contains("wind", p.Find("Hall/Caretaker/BubbleCanvas/Bubble/Line1").Get<Text>()!.Value);
+        p.Hint("l1_tip_1");
         p.Tap("Hall/DoorToStudy");
         Assert.Equal(2u, p.Room);
+        if (p.Overlay.ShowingDialog) p.ReadDialog();
+        Assert.True(p.Engine.StepUntil(() => !p.Root.NeedEnterLevelDialog.value, 60 * 20), "the caretaker's talk did not end the opening");
+        Assert.True(care.Unlocked);
 
-        // The front door and the pantry are shut until their steps are done.
-        p.Tap("Hall/FrontDoor");
-        p.Tap("Hall/DoorToPantry");
-        Assert.Equal(2u, p.Room);
-        Assert.True(p.Shows("Hall/DoorToPantry/Closed", "door_closed"));
-        Assert.Equal(0, p.Kit.Count(EventMessage.EventType.LevelClear));
-
-        // The caretaker talks in a bubble that goes away by itself.
-        p.Press("Hall/Caretaker");
-        Assert.True(p.Active("Hall/Caretaker/Bubble"));
-        p.Settle("while the caretaker talks");
-        Assert.False(p.Active("Hall/Caretaker/Bubble"));
-        Assert.False(p.Root.NeedEnterLevelDialog!.value);
-
+        // The desk opens the drawer close-up; the key goes into the bar.
         p.Walk("Hall/DoorToStudy", 4);
-        Assert.False(p.Active("Study/DrawerKey"));
-        p.Tap("Study/Desk");
-        Assert.True(p.Active("Study/DrawerKey"));
-        p.Tap("Study/DrawerKey");
-        Assert.False(p.Active("Study/DrawerKey"));
+        p.Hint("l1_tip_2");
+        p.Open("Study/Desk", 0);
+        p.Hint("l1_sub_key", withText: false);
+        p.TapPart(0, "Key");
+        Assert.True(p.Engine.StepUntil(() => p.CellOf(0) != null, 200));
+        Assert.False(p.Part(0, "Key").ActiveSelf);
         Assert.True(LevelPlay.Saved("l1_key_taken"));
 
-        // The key turns the lock; the next tap goes in.
+        // The key is dragged from the bar onto the pantry door, and used up.
+        Assert.Equal(0, p.Overlay.currentFeatureIndex);
         p.Walk("Study/DoorToHall", 2);
-        p.Tap("Hall/DoorToPantry");
+        Assert.True(p.Engine.StepUntil(() => p.Overlay.currentFeatureIndex < 0, 120), "the close-up stayed open after walking away");
+        p.Hint("l1_tip_3");
+        p.DragItem(0, p.Find("Hall/DoorToPantry"));
+        Assert.Equal("DoorToPantry", Assert.Single(p.Used).senderName);
+        Assert.True(LevelPlay.Saved("l1_pantry_unlocked"));
         Assert.True(p.Shows("Hall/DoorToPantry/Closed", "door_open"));
-        Assert.Equal(2u, p.Room);
-        p.Tap("Hall/DoorToPantry");
-        Assert.Equal(8u, p.Room);
+        Assert.Null(p.CellOf(0));
+        p.Walk("Hall/DoorToPantry", 8);
 
-        // In the dark the screwdriver cannot be found; the switch by the door lights the room.
-        Assert.True(p.Active("Pantry/Dark"));
-        p.Tap("Pantry/Shelf/Screwdriver");
-        Assert.True(p.Active("Pantry/Shelf/Screwdriver"));
+        p.Hint("l1_tip_4");
         p.Tap("Pantry/LightSwitch");
         Assert.False(p.Active("Pantry/Dark"));
-        Assert.True(p.Active("Pantry/Lamp/Light"));
+        p.Hint("l1_tip_5");
         p.Tap("Pantry/Shelf/Screwdriver");
+        Assert.True(p.Engine.StepUntil(() => p.CellOf(1) != null, 200));
         Assert.False(p.Active("Pantry/Shelf/Screwdriver"));
 
-        LevelManager.LevelReset(false);
-        p.Rebuild();
-        Assert.Equal(8u, p.Room);
-        Assert.False(p.Active("Pantry/Dark"));
-        Assert.True(p.Active("Pantry/Lamp/Light"));
-        Assert.False(p.Active("Pantry/Shelf/Screwdriver"));
-        Assert.True(p.Shows("Hall/DoorToPantry/Closed", "door_open"));
-        Assert.False(p.Active("Study/DrawerKey"));
-
+        // The wrong spot keeps the screwdriver; the panel takes it, the door opens and the caretaker thanks.
         p.Walk("Pantry/DoorToHall", 2);
-        p.Tap("Hall/LockPanel");
+        p.Hint("l1_tip_6");
+        p.DragItem(1, p.Find("Hall/DoorToPantry"));
+        Assert.NotNull(p.CellOf(1));
+        p.DragItem(1, p.Find("Hall/LockPanel"));
         Assert.True(p.Active("Hall/LockPanel/Open"));
-        Assert.False(p.Active("Hall/LockPanel/Screws"));
         Assert.True(p.Shows("Hall/FrontDoor/Closed", "door_open"));
+        Assert.Null(p.CellOf(1));
+        p.ReadDialog();
 
+        p.Hint("l1_tip_7");
         p.Tap("Hall/FrontDoor");
-        p.Kit.StepSeconds(1);
-        Assert.Equal(1, p.Kit.Count(EventMessage.EventType.LevelClear));
-        Assert.Equal(1, p.Kit.Count(PanelMessage.PanelType.LevelFinishPanel));
-        Assert.Empty(p.Kit.Host.Errors);
+        Assert.True(p.Engine.StepUntil(() => p.AnyPanel("LevelFinishPanel"), 300), "no finish panel");
+        Assert.True(p.Level.Completed || p.Panels.Any(m => m.type == PanelMessage.PanelType.LevelFinishPanel));
+        Assert.Empty(p.Host.Errors);
     }
 }

@@ -324,7 +324,12 @@ public sealed partial class LevelRootScript : Component, IClickHandler
             Log.Error(string.Format("Out:{0}, in:{1}", outDoor?.Owner.Path, inDoor?.Owner.Path));
             return Observable.Return(Unit.Default);
         }
-        return outDoor.GetOutside(pmc)
+        // A walk through a door is a walk away too: a close-up or dialog watching for one must close.
+        return Observable.Defer(() =>
+            {
+                playerDestinationReached.OnNext(false);
+                return outDoor.GetOutside(pmc);
+            })
             .Concat(outAdditionAction ?? Observable.Empty<Unit>())
             .Concat(Observable.Defer(() =>
             {
