@@ -107,5 +107,7 @@ public sealed class NameResolutionTests : IDisposable
         S.AddList<RelatedEntityBuffer_1>(scene.Entity);
         _host.Step();
         Assert.Equal(new[] { record.Entity }, Children(scene.Entity));
+        // A key no settings list registers leaves the scene short of a part: said once, by scene and key.
+        Assert.Single(_host.Errors, e => e.Contains("Home") && e.Contains("ui/Missing"));
     }
 }
