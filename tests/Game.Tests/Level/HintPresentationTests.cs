@@ -57,6 +57,34 @@ public sealed class HintPresentationTests : IDisposable
     }
 
     [Fact]
+    public void AScreenPointerTakenOutOfTheOverlaysCanvasGetsACanvasOfItsOwnAtTheSizeItWasDrawn()
+    {
+        // The shipped pointer is a picture of the overlay's canvas; under the world root it would draw nowhere.
+        var canvas = SceneObject.CreateUi("OverlayCanvas");
+        canvas.Add<Canvas>();
+        var hand = SceneObject.CreateUi("Pointer", canvas);
+        hand.Rect!.SizeDelta = new Vector2(150, 180);
+        hand.Add<Image>();
+        hand.SetActive(false);
+        _h.Overlay.tipEffectGO = hand;
+        _h.World.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        _h.Action("lamp", 2, new Vector2(3f, 0f));
+        _h.Step(2);
+        var drawn = hand.Transform.LossyScale;
+
+        _h.Tap();
+        var pointer = Assert.Single(_h.Pointers, p => p != hand);
+        Assert.Same(_h.World.Owner, pointer.Parent);
+        var own = pointer.Get<Canvas>();
+        Assert.NotNull(own);
+        Assert.Equal(CanvasMode.World, own.Mode);
+        Assert.False(own.HitTesting);
+        Assert.True(Vector3.Distance(drawn, pointer.Transform.LossyScale) < 1e-4f, $"drawn at {drawn}, copied at {pointer.Transform.LossyScale}");
+        StepUntilMark();
+        Assert.Empty(_h.Errors);
+    }
+
+    [Fact]
     public void APointerThatStartsOnItsTargetArrivesAtOnce()
     {
         _h.TouchAt(new Vector2(1f, 1f));

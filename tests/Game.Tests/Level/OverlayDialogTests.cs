@@ -1,3 +1,4 @@
+using System.Numerics;
 using R3;
 using static Roomlight.Game.Tests.Level.OverlayKit;
 
@@ -198,8 +199,13 @@ public sealed class OverlayDialogTests : IDisposable
         var left = _kit.Cell(true, 1).AvatorIconImage!.OverrideSprite;
         if (leftIcon < 0) Assert.Null(left);
         else Assert.Same(_kit.Level.LevelAvatorIcons[leftIcon], left);
-        // The avatar is back inside the cell once it has popped in.
-        Assert.Same(_kit.Cell(false, 0).Owner, _kit.Cell(false, 0).AvatorIconRoot!.Owner.Parent);
+        // The avatar is back inside the cell once it has popped in, where it was: the column's layout, which it
+        // sat in while the cell popped, did not move it.
+        var avatar = (UiRect)_kit.Cell(false, 0).AvatorIconRoot!;
+        Assert.Same(_kit.Cell(false, 0).Owner, avatar.Owner.Parent);
+        var stayed = (UiRect)_kit.Cell(false, 1).AvatorIconRoot!;
+        Assert.True(Vector2.Distance(stayed.AnchoredPosition, avatar.AnchoredPosition) < 0.5f,
+            $"the avatar stands at {avatar.AnchoredPosition} in its cell, not at {stayed.AnchoredPosition}");
     }
 
     [Fact]

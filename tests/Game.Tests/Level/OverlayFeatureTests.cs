@@ -82,6 +82,9 @@ public sealed class OverlayFeatureTests : IDisposable
     public void AnotherFeatureReplacesTheOpenOneWithoutAFadeAndClosingFadesOut()
     {
         _kit.Build();
+        // The button's moves are local heights; the shipped button rests at the height it moves back to.
+        var rest = O.tipButton!.Transform.Position;
+        Assert.Equal(-50f, TipY, 2);
         OverlayKit.Run(O.OpenFeature(0));
         _kit.Seconds(0.4);
         OverlayKit.Run(O.OpenFeature(1));
@@ -97,6 +100,7 @@ public sealed class OverlayFeatureTests : IDisposable
         _kit.Seconds(0.3);
         Assert.True(O.featureList[1].ActiveSelf);
         Assert.Equal(-50f, TipY, 2);
+        Assert.True(Vector3.Distance(rest, O.tipButton.Transform.Position) < 1e-3f, "the hint button came back elsewhere");
         _kit.Seconds(0.3);
         Assert.False(O.featureList[1].ActiveSelf);
         Assert.Equal(-1, O.currentFeatureIndex);

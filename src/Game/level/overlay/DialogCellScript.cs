@@ -46,8 +46,13 @@ public sealed class DialogCellScript : ComponentInit
             var avatar = AvatorIconRoot;
             if (show)
             {
-                // Out of the cell while it pops, so the avatar itself does not scale.
-                if (avatar != null && Owner.Parent != null) avatar.SetParent(Owner.Parent.Transform, true);
+                // Out of the cell while it pops, so the avatar itself does not scale. The column lays out its
+                // children, so the avatar stays out of that: it would take a row and come back a row off.
+                if (avatar != null && Owner.Parent != null)
+                {
+                    avatar.Owner.GetOrAdd<LayoutHint>().Ignore = true;
+                    avatar.SetParent(Owner.Parent.Transform, true);
+                }
                 SetIcon(tag);
             }
             if (dialogText != null) dialogText.Value = line;

@@ -208,14 +208,33 @@ public sealed partial class LevelSubRootScript
             Log.Error($"{Owner.Path}: no hint pointer (tipEffectGO) to copy; the hint runs without one");
             return null;
         }
+        var drawnScale = template.Transform.LossyScale;
         var pointer = Templates.InstantiateSibling(template);
         var world = LevelRootScript.Instance;
         if (world is { IsAlive: true }) pointer.SetParent(world.Owner, keepWorld: true);
+        // Out of the overlay's canvas a screen picture draws nowhere: a canvas of its own, at the size the overlay
+        // drew it, keeps it on top of the world.
+        if (pointer.Rect != null && !UnderCanvas(pointer))
+        {
+            var canvas = pointer.Add<Canvas>();
+            canvas.Mode = CanvasMode.World;
+            canvas.LayerName = SortingLayers.Ui;
+            canvas.HitTesting = false;
+            var parentScale = pointer.Parent?.Transform.LossyScale ?? Vector3.One;
+            pointer.Transform.LocalScale = Vector3.Divide(drawnScale, parentScale);
+        }
         pointer.SetActive(true);
         var cam = Camera.Main;
         var start = cam == null ? Vector2.Zero : cam.ScreenToWorld(Pointer.Position);
         pointer.Transform.Position = new Vector3(start, 0f);
         return pointer;
+    }
+
+    private static bool UnderCanvas(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.Get<Canvas>() != null) return true;
+        return false;
     }
 
     // Moves by speed × frame time each frame until within reach of the target; returns where it arrived.

@@ -1,7 +1,9 @@
 /// <summary>
 /// Lets a level scene come up on its own, without the level catalogue and flow in front of it: it starts the save
 /// store when nothing has, loads the level's slot and answers the world root with this scene's world and player.
-/// It must sit before the world root, which reads what it answers when it is created.
+/// It must sit before the world root, which reads what it answers when it is created. Given the level's content,
+/// it makes that the current level and places the scene's screen layer (overlay, HUD, panels) under a canvas of
+/// its own, gone with the preview.
 /// </summary>
 public sealed class LevelScenePreview : Component
 {
@@ -10,6 +12,12 @@ public sealed class LevelScenePreview : Component
     public Template? playerTemplate;
     /// <summary>The settings asset, loaded with the scene: its save-key names keep the preview's values apart.</summary>
     public GameSetting? settings;
+    /// <summary>The level's content: close-ups, dialogs, items and hint texts; the world answers its opening rules.</summary>
+    public PuzzleLevelInfo? levelInfo;
+    /// <summary>Screen templates placed in order under the preview's canvas once the level's content is current.</summary>
+    public List<Template?> uiTemplates = new();
+    /// <summary>Scene templates placed as roots of their own beside the level (the effect manager).</summary>
+    public List<Template?> sceneTemplates = new();
 
     protected override void OnCreated()
     {
@@ -33,12 +41,50 @@ public sealed class LevelScenePreview : Component
         if (!StatsManager.IsInitialized) StatsManager.Init();
         // Depth sorting and the other entity systems come with the settings start-up, which a preview skips.
         GameSystems.Install();
+        // So do the position links that carry the talk marks over the characters.
+        TransformWorldPositionLinker.init();
+        SaveHandler.LoadTempData(levelId.StableStringHash());
+        // The overlay reads the current level when it is made, and the bar reads the slot loaded above.
+        if (levelInfo != null) PuzzleLevelInfo.currentLevel = levelInfo;
+        PlaceUi();
         // A level scene has its world and its overlay as separate roots; components that set themselves up need two.
         if (Stage.RootCount < 2) SceneObject.Create("LevelOverlay");
-        SaveHandler.LoadTempData(levelId.StableStringHash());
-        var content = new LevelWorldContent { levelTemplate = levelTemplate, playerTemplate = playerTemplate };
+        var content = new LevelWorldContent
+        {
+            levelTemplate = levelTemplate ?? levelInfo?.levelTemplate,
+            playerTemplate = playerTemplate ?? levelInfo?.playerTemplate,
+            enterLevelDialogIndex = levelInfo?.enterLevelDialogIndex ?? -1,
+            dialogCount = levelInfo?.dialogInfos.Count ?? 0,
+            NeedTaskClear = levelInfo?.NeedTaskClear ?? false,
+        };
         LevelWorldLinks.CurrentContent = () => content;
         LevelWorldLinks.CurrentLevelId = () => levelId;
         LevelWorldLinks.CurrentLevelTextForm = () => levelId + " (LevelTitleInfo)";
     }
+
+    private void PlaceUi()
+    {
+        foreach (var t in sceneTemplates)
+            if (Place(t, nameof(sceneTemplates), null) is { } made) Own(made);
+        if (uiTemplates.Count == 0) return;
+        var canvas = SceneObject.CreateUi("PreviewUi");
+        canvas.Add<Canvas>().LayerName = SortingLayers.Ui;
+        Own(canvas);
+        foreach (var t in uiTemplates) Place(t, nameof(uiTemplates), canvas);
+    }
+
+    private SceneObject? Place(Template? t, string list, SceneObject? parent)
+    {
+        if (t == null)
+        {
+            Log.Error($"{Owner.Path}: LevelScenePreview.{list} holds an empty entry; it is skipped");
+            return null;
+        }
+        var made = Templates.Instantiate(t, parent);
+        made.Name = t.Name;
+        return made;
+    }
+
+    // Roots of their own, so a rebuilt scene would otherwise meet the old overlay still standing.
+    private void Own(SceneObject root) => WhenDestroyed.Subscribe(root, static (_, o) => { if (o.IsAlive) o.Destroy(); });
 }
