@@ -8,8 +8,6 @@ public sealed class HomeStandInScript : Component
     public Text? titleText;
     /// <summary>Shown in place of the button once no level is left to play.</summary>
     public SceneObject? allDoneRoot;
-    /// <summary>The player's gold and points, so a level's reward shows on coming home.</summary>
-    public Text? goldText, pointText;
     /// <summary>String ids: the button's line (one placeholder: the level title) and the title above it.</summary>
     public string playMlsId = "";
     public string titleMlsId = "";
@@ -35,8 +33,6 @@ public sealed class HomeStandInScript : Component
     {
         var next = NextLevel();
         if (titleText != null) titleText.Value = MyHelperMethods.GetMlsString(titleMlsId);
-        if (goldText != null) goldText.Value = StatsManager.GoldCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (pointText != null) pointText.Value = StatsManager.PointCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         playButton?.Owner.SetActive(next != null);
         allDoneRoot?.SetActive(next == null);
         if (next == null && allDoneRoot?.Get<Text>() is { } done) done.Value = MyHelperMethods.GetMlsString(doneMlsId);
