@@ -54,7 +54,16 @@ public static partial class LevelManager
     private static bool _rebuildPending;
 
     /// <summary>The one free continue of the whole game has not been taken yet.</summary>
-    public static bool HasFirstDeath => hasFirstDeath?.value ?? true;
+    public static bool HasFirstDeath
+    {
+        get
+        {
+            // Read from the save on first use, so a run that has not entered a level yet still knows it.
+            if (hasFirstDeath == null && SaveHandler.FilePath != null && GameSetting.Main is { } settings)
+                hasFirstDeath = new SaveObject<bool>(settings.SaveTitle.FirstDeathTitle, true);
+            return hasFirstDeath?.value ?? true;
+        }
+    }
 
     internal static bool InGame => inGame;
     internal static bool LevelFailed => levelFail;

@@ -1,0 +1,93 @@
+namespace Roomlight.Game.Tests.Route;
+
+/// <summary>
+/// A new player's first route, played from a fresh save with the same script the window plays in CI: the start
+/// panel, the intro comic, the first level to its finish and doubled gold, home, the second level with a shock, its
+/// continue and the end, home again. Then the game starts again from the save file it left.
+/// </summary>
+public sealed class FirstRouteTests : IDisposable
+{
+    private GameHost _host = new();
+    private readonly string _keptSave = Path.Combine(Path.GetTempPath(), "roomlight-route-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { if (Directory.Exists(_keptSave)) Directory.Delete(_keptSave, true); } catch (IOException) { }
+    }
+
+    private static string Script(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Roomlight.sln"))) return Path.Combine(dir.FullName, "tests", "scripts", name);
+        throw new InvalidOperationException("the repository root is not above the test run");
+    }
+
+    private void Boot()
+    {
+        Assert.True(ContentBoot.Start(ContentBoot.DefaultScene, typeof(GameSetting).Assembly));
+        Assert.True(_host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
+    }
+
+    private static LevelTitleInfo Level(string key) =>
+        LevelTitleInfoController.Instance!.GetLevelById(key) ?? throw new Xunit.Sdk.XunitException("no level " + key);
+
+    [Fact]
+    public void ANewPlayerPlaysTheComicAndBothLevelsAndTheSaveKeepsItAll()
+    {
+        var scenes = new List<string?>();
+        var levelEvents = new List<EventMessage.EventType>();
+        MessageBus.Receive<EventMessage>().Subscribe(m =>
+        {
+            if (m.type == EventMessage.EventType.SceneInstantiated) scenes.Add(m.senderName);
+            if (m.type is EventMessage.EventType.LevelStart or EventMessage.EventType.LevelClear or EventMessage.EventType.LevelFail)
+                levelEvents.Add(m.type);
+        });
+        Boot();
+
+        Assert.True(_host.Engine.Play(PlayScript.Load(Script("first-route.play"))), string.Join("\n", _host.Errors));
+        Assert.Empty(_host.Errors);
+
+        Assert.Equal(new[] { "MangaScene", "Level01", "HomeScene_Old", "Level02", "HomeScene_Old" }, scenes);
+        Assert.Equal(new[]
+        {
+            EventMessage.EventType.LevelStart, EventMessage.EventType.LevelClear,
+            EventMessage.EventType.LevelStart, EventMessage.EventType.LevelFail, EventMessage.EventType.LevelClear,
+        }, levelEvents);
+        Assert.True(Level("Level01").Completed);
+        Assert.True(Level("Level02").Completed);
+        // 200 for the free doubled first clear, 100 for the single second; 10 points a normal level.
+        Assert.Equal(300, StatsManager.GoldCount);
+        Assert.Equal(20, StatsManager.PointCount);
+        Assert.False(LevelManager.HasFirstDeath);
+        Assert.NotNull(PlayScript.FindActive("AllDone"));
+        var tips = StatsManager.TipCount;
+
+        // The game closes and starts again from the file it wrote.
+        SaveHandler.WriteNow();
+        CopyFolder(AppInfo.PersistentDataPath, _keptSave);
+        _host.Dispose();
+        _host = new GameHost();
+        CopyFolder(_keptSave, AppInfo.PersistentDataPath);
+        scenes.Clear();
+        MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => scenes.Add(m.senderName));
+        Boot();
+        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil AllDone 30\n", "restart")), string.Join("\n", _host.Errors));
+
+        // Both levels done: no comic and no level again, straight home with everything kept.
+        Assert.Equal(new[] { "HomeScene_Old" }, scenes);
+        Assert.True(Level("Level01").Completed);
+        Assert.True(Level("Level02").Completed);
+        Assert.Equal(300, StatsManager.GoldCount);
+        Assert.Equal(20, StatsManager.PointCount);
+        Assert.Equal(tips, StatsManager.TipCount);
+        Assert.False(LevelManager.HasFirstDeath);
+        Assert.Empty(_host.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+}
