@@ -7,7 +7,7 @@ namespace Roomlight.Engine;
 /// A scripted player: taps, drags and waits read from a small text file, fed to a pointer one frame at a time, so
 /// the window and the headless host can play the same route. One command per line, '#' starts a comment:
 /// <code>
-/// wait 1.5                  seconds of real time
+/// wait 1.5                  seconds of game time (a slow frame counts as the game counts it)
 /// until Panel/Ok [30]       an active object at that path (first name matched anywhere), within the timeout
 /// gone Panel/Ok [30]        no active object at that path any more
 /// tap Panel/Ok              press and release on the object's rect or collider
@@ -74,8 +74,9 @@ public sealed class PlayScript
         switch (c.Verb)
         {
             case "wait":
-                if (_waitUntil < 0) _waitUntil = Time.RealSinceStartPrecise + Number(c, 0, 0);
-                return Time.RealSinceStartPrecise >= _waitUntil;
+                // Game time: the animations waited for run on it, and a slow machine's long frames are cut short.
+                if (_waitUntil < 0) _waitUntil = Time.NowPrecise + Number(c, 0, 0);
+                return Time.NowPrecise >= _waitUntil;
             case "until":
             case "gone":
             {
