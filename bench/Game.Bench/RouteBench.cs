@@ -23,7 +23,10 @@ public class RouteStartBench
     }
 }
 
-/// <summary>One frame of the first level while the player walks across the hall, overlay, HUD and nodes live.</summary>
+/// <summary>
+/// One frame of the first level, render list included, while the player walks across the hall with the overlay,
+/// HUD, the caretaker's talk and the level's nodes live.
+/// </summary>
 [MemoryDiagnoser]
 public class FirstLevelFrameBench
 {
@@ -35,6 +38,14 @@ public class FirstLevelFrameBench
     {
         _route = new FirstLevelRoute();
         if (!_route.Interactive) throw new InvalidOperationException("the first level did not become interactive");
+        Console.WriteLine($"// first level interactive after {_route.Frames} frames ({_route.Frames / 60.0:0.00} s of game time), {_route.Elapsed.TotalMilliseconds:0} ms");
+        // The frame as the window runs it: the render list is built too.
+        _route.Host.BuildRenderList = true;
+        var root = LevelRootScript.Instance!;
+        _route.Host.TapWorld(new System.Numerics.Vector2(3f, 2f));
+        _route.Host.Step(5);
+        if (root._playerMovementController?._agent is not { IsWalking: true })
+            throw new InvalidOperationException("a tap on the hall's floor did not walk the player");
     }
 
     [GlobalCleanup]
@@ -44,7 +55,7 @@ public class FirstLevelFrameBench
     public void FrameWhileThePlayerWalks()
     {
         // A walk to the far side and back every two seconds keeps the path-follower, sorting and camera busy.
-        if (_frame++ % 120 == 0) _route.Host.TapWorld(new System.Numerics.Vector2(_frame % 240 == 1 ? 3f : -3f, -2.5f));
+        if (_frame++ % 120 == 0) _route.Host.TapWorld(new System.Numerics.Vector2(_frame % 240 == 1 ? 3f : -3f, 2f));
         else _route.Host.Step();
     }
 }
