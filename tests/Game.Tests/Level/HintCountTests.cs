@@ -65,6 +65,35 @@ public sealed class HintCountTests : IDisposable
     }
 
     [Fact]
+    public void GoldAndPointCountersShortenLargeValuesAndTakeTheirOwnFlyingIcons()
+    {
+        var gold = SceneObject.Create("Gold", _h.Overlay.Owner);
+        gold.Add<Text>();
+        var g = gold.Add<GoldCountText>();
+        g.useForOldSystem = true;
+        g.root = gold.Transform;
+        var points = SceneObject.Create("Points", _h.Overlay.Owner);
+        points.Add<Text>();
+        var p = points.Add<PointCountText>();
+        p.useForOldSystem = true;
+        p.root = points.Transform;
+        _h.Step();
+
+        _ = StatsManager.ChangeGoldCount(12_345 - StatsManager.GoldCount);
+        _ = StatsManager.ChangePointCount(30 - StatsManager.PointCount);
+        _h.Step(200);
+        Assert.Equal(MyHelperMethods.ToKMB(12_345), gold.Get<Text>()!.Value);
+        Assert.Equal("30", points.Get<Text>()!.Value);
+        Assert.Same(gold.Transform, Assert.Single(GetItemEffect.stackDic[(int)ItemType.Money]).root);
+        Assert.Same(points.Transform, Assert.Single(GetItemEffect.stackDic[(int)ItemType.Point]).root);
+        Assert.Empty(TipCounters);
+
+        gold.SetActive(false);
+        Assert.Empty(GetItemEffect.stackDic[(int)ItemType.Money]);
+        Assert.Empty(_h.Errors);
+    }
+
+    [Fact]
     public void TheNodeActionShowsALevelHintTextInThePanelTemplate()
     {
         var table = new MLSCollection();
