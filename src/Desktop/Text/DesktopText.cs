@@ -135,9 +135,28 @@ internal static class DesktopText
         a.Built = true;
     }
 
-    private static RlFont Load(byte[] data, int size, int[] codepoints)
+    private const int GlyphPadding = 4;
+
+    // The loader's own atlas packs glyphs in plain rows into an image sized by an estimate, which tall faces (Thai
+    // with its marks) overflow at the large size, dropping glyphs; packing by skyline fits them.
+    private static unsafe RlFont Load(byte[] data, int size, int[] codepoints)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
+        RlFont font = default;
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 1);
+            font.BaseSize = size;
+            font.GlyphCount = codepoints.Length;
+            font.GlyphPadding = GlyphPadding;
+            font.Glyphs = glyphs;
+            font.Recs = recs;
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
