@@ -4,7 +4,7 @@ using System.Numerics;
 /// When its node completes, stores where a tween on the target ends; when the node is set up again, the target
 /// starts there. It does not play the tween.
 /// </summary>
-public sealed class PositionRecorder : NodeCompleteAction
+public sealed class PositionRecorder : TweenEndRecorder
 {
     public sealed class MyVector3
     {
@@ -15,38 +15,30 @@ public sealed class PositionRecorder : NodeCompleteAction
         public override string ToString() => "x:" + x + "\ny:" + y + "\nz:" + z;
     }
 
-    public string id = "";
-    public bool isSystemData;
-    public bool saveImmediately = true;
-    public bool IsLocalPosition = true;
-    public int groupID;
-    public Transform? trSceneObject;
-    public TweenComponent? saveTweenAnimation;
-    public string Type = "position";
     public SaveObject<MyVector3>? selfPostion;
 
-    public override void Initialize()
+    public PositionRecorder() => Type = "position";
+
+    // The default is taken in the space the position is put back in, so a first visit leaves the object where it was authored.
+    protected override Vector3 Read(Transform t) => IsLocalPosition ? t.LocalPosition : t.Position;
+
+    protected override void Write(Transform t, Vector3 v)
     {
-        if (!TweenEndRecording.Prepare(this, trSceneObject, Type, ref saveTweenAnimation)) return;
-        var target = trSceneObject!;
-        // The default is taken in the space the position is put back in, so a first visit leaves the object where it was authored.
-        var start = IsLocalPosition ? target.LocalPosition : target.Position;
-        selfPostion = new SaveObject<MyVector3>(id, new MyVector3(start), isSystemData, groupID);
-        var saved = selfPostion.value.ToVector3();
-        if (IsLocalPosition) target.LocalPosition = saved;
-        else target.Position = saved;
+        if (IsLocalPosition) t.LocalPosition = v;
+        else t.Position = v;
     }
 
-    public override void OnComplete()
+    protected override Vector3 Load(Vector3 start)
     {
-        if (selfPostion != null && saveTweenAnimation != null)
-            selfPostion.SetValue(new MyVector3(saveTweenAnimation.EndVector), saveImmediately);
-        FinishActing = true;
+        selfPostion = new SaveObject<MyVector3>(id, new MyVector3(start), isSystemData, groupID);
+        return selfPostion.value.ToVector3();
     }
+
+    protected override void Store(Vector3 end) => selfPostion?.SetValue(new MyVector3(end), saveImmediately);
 }
 
 /// <summary>As <see cref="PositionRecorder"/>, for the end rotation of a tween (Euler angles in degrees).</summary>
-public sealed class RotationRecorder : NodeCompleteAction
+public sealed class RotationRecorder : TweenEndRecorder
 {
     public sealed class MyVector3
     {
@@ -57,6 +49,33 @@ public sealed class RotationRecorder : NodeCompleteAction
         public override string ToString() => "x:" + x + "\ny:" + y + "\nz:" + z;
     }
 
+    public SaveObject<MyVector3>? selfRotation;
+
+    public RotationRecorder() => Type = "rotation";
+
+    protected override Vector3 Read(Transform t) => IsLocalPosition ? t.LocalEulerAngles : t.EulerAngles;
+
+    protected override void Write(Transform t, Vector3 v)
+    {
+        if (IsLocalPosition) t.LocalEulerAngles = v;
+        else t.EulerAngles = v;
+    }
+
+    protected override Vector3 Load(Vector3 start)
+    {
+        selfRotation = new SaveObject<MyVector3>(id, new MyVector3(start), isSystemData, groupID);
+        return selfRotation.value.ToVector3();
+    }
+
+    protected override void Store(Vector3 end) => selfRotation?.SetValue(new MyVector3(end), saveImmediately);
+}
+
+/// <summary>
+/// The shared work of the tween-end recorders. Each keeps its saved value in a type of its own, which the save
+/// file names, so only the work is shared.
+/// </summary>
+public abstract class TweenEndRecorder : NodeCompleteAction
+{
     public string id = "";
     public bool isSystemData;
     public bool saveImmediately = true;
@@ -64,24 +83,28 @@ public sealed class RotationRecorder : NodeCompleteAction
     public int groupID;
     public Transform? trSceneObject;
     public TweenComponent? saveTweenAnimation;
-    public string Type = "rotation";
-    public SaveObject<MyVector3>? selfRotation;
+    /// <summary>The id of the tween recorded when the target carries several.</summary>
+    public string Type = "";
+
+    private bool _loaded;
+
+    protected abstract Vector3 Read(Transform t);
+    protected abstract void Write(Transform t, Vector3 v);
+    /// <summary>Makes the saved value with the start as its default and returns what it holds.</summary>
+    protected abstract Vector3 Load(Vector3 start);
+    protected abstract void Store(Vector3 end);
 
     public override void Initialize()
     {
         if (!TweenEndRecording.Prepare(this, trSceneObject, Type, ref saveTweenAnimation)) return;
         var target = trSceneObject!;
-        var start = IsLocalPosition ? target.LocalEulerAngles : target.EulerAngles;
-        selfRotation = new SaveObject<MyVector3>(id, new MyVector3(start), isSystemData, groupID);
-        var saved = selfRotation.value.ToVector3();
-        if (IsLocalPosition) target.LocalEulerAngles = saved;
-        else target.EulerAngles = saved;
+        Write(target, Load(Read(target)));
+        _loaded = true;
     }
 
     public override void OnComplete()
     {
-        if (selfRotation != null && saveTweenAnimation != null)
-            selfRotation.SetValue(new MyVector3(saveTweenAnimation.EndVector), saveImmediately);
+        if (_loaded && saveTweenAnimation != null) Store(saveTweenAnimation.EndVector);
         FinishActing = true;
     }
 }
