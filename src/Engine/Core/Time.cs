@@ -6,30 +6,36 @@ public static class Time
     /// <summary>Largest game-time step of one frame, so a stall does not teleport the game.</summary>
     public const float MaxDelta = 0.1f;
 
-    public static float Delta { get; private set; }
+    private sealed class State
+    {
+        public float Delta, RealDelta;
+        public double NowPrecise, RealSinceStartPrecise;
+        public long FrameCount;
+        public float TimeScale = 1f;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    public static float Delta => S.Delta;
     /// <summary>Game time since start, scaled.</summary>
     public static float Now => (float)NowPrecise;
-    public static double NowPrecise { get; private set; }
-    public static float RealDelta { get; private set; }
+    public static double NowPrecise => S.NowPrecise;
+    public static float RealDelta => S.RealDelta;
     public static float RealSinceStart => (float)RealSinceStartPrecise;
-    public static double RealSinceStartPrecise { get; private set; }
-    public static long FrameCount { get; private set; }
-    public static float TimeScale { get; set; } = 1f;
+    public static double RealSinceStartPrecise => S.RealSinceStartPrecise;
+    public static long FrameCount => S.FrameCount;
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = value; }
 
     internal static void BeginFrame(double wallDelta)
     {
         if (wallDelta < 0) wallDelta = 0;
-        FrameCount++;
-        var d = Math.Min(wallDelta, MaxDelta) * Math.Max(0f, TimeScale);
-        Delta = (float)d;
-        NowPrecise += d;
-        RealDelta = (float)wallDelta;
-        RealSinceStartPrecise += wallDelta;
-    }
-
-    internal static void Reset()
-    {
-        Delta = 0; NowPrecise = 0; RealDelta = 0; RealSinceStartPrecise = 0; FrameCount = 0; TimeScale = 1f;
+        var s = S;
+        s.FrameCount++;
+        var d = Math.Min(wallDelta, MaxDelta) * Math.Max(0f, s.TimeScale);
+        s.Delta = (float)d;
+        s.NowPrecise += d;
+        s.RealDelta = (float)wallDelta;
+        s.RealSinceStartPrecise += wallDelta;
     }
 }
 

@@ -111,9 +111,8 @@ public static class EngineRuntime
 {
     public static void Reset()
     {
-        Stage.Reset();
+        EngineContext.Renew();
         MainThread.Bind();
-        Time.Reset();
         Clock.Reset();
         Log.Reset();
         App.Reset();
