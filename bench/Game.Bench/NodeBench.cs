@@ -22,7 +22,7 @@ public class NodeBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        GameRuntime.Reset();
+        GameStartup.Begin();
         SaveHandler.Initialize();
         SaveHandler.LoadTempData(1);
         SceneObject.Create("Camera");
@@ -49,7 +49,7 @@ public class NodeBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameRuntime.Reset();
+        GameSession.Begin();
         _host.Dispose();
     }
 

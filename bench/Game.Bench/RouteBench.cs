@@ -71,7 +71,7 @@ public sealed class FirstLevelRoute : IDisposable
     public FirstLevelRoute()
     {
         Host = new HeadlessHost();
-        GameRuntime.Reset();
+        GameStartup.Begin();
         var clock = Stopwatch.StartNew();
         var started = false;
         using var sub = MessageBus.Receive<EventMessage>()
@@ -108,7 +108,7 @@ public sealed class FirstLevelRoute : IDisposable
 
     public void Dispose()
     {
-        GameRuntime.Reset();
+        GameSession.Begin();
         Host.Dispose();
     }
 }

@@ -71,7 +71,7 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
-        ServicesStartup.RegisterStartupHooks();
+        GameStartup.Begin();
         ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================

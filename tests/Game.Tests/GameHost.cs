@@ -10,7 +10,7 @@ public sealed class GameHost : IDisposable
     public GameHost(bool buildRenderList = false)
     {
         Engine = new HeadlessHost { BuildRenderList = buildRenderList };
-        GameRuntime.Reset();
+        GameStartup.Begin();
         ContentTypes.RegisterAssembly(typeof(GameSetting).Assembly);
         _sink = Log.AddSink(e => { lock (Logged) Logged.Add(e); });
     }
@@ -24,7 +24,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
-        GameRuntime.Reset();
+        GameSession.Begin();
         Engine.Dispose();
     }
 }

@@ -17,9 +17,12 @@ public sealed class ShippedScenesTests : IDisposable
         Assets.Load<GameSetting>(GameSetting.AssetKey, s => settings = s);
         Assert.True(_host.Engine.StepUntil(() => settings != null, 10));
         GameSetting.Main = settings;
-        GameSetting.InitStatistics = StatsManager.Init;
+        // Each scene is entered below; the first-screen route would enter one of its own.
+        var asks = new Level.FirstScreenAskCounter();
+        GameSession.Current.Answer<IFirstScreenRoute>(asks);
         settings!.Init();
         _host.Step(2);
+        Assert.Equal(1, asks.Asked);
 
         Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene", "TestLevel", "Level01", "Level02" }, settings.SceneInfos.Select(s => s.name));
         Assert.Same(settings.HomeScene_Old, SceneManagementSystem.sceneDic["HomeScene_Old"]);

@@ -45,10 +45,9 @@ public sealed class StartupTests : IDisposable
 
         Assert.True(_host.Engine.StepUntil(() => GameSetting.Main != null, 30));
         Assert.Equal(1, initialised);
-        // A new player: the level catalogue routes to the intro comic, and no placeholder is needed.
+        // A new player: the level catalogue routes to the intro comic.
         Assert.True(_host.Engine.StepUntil(() => SceneManagementSystem.CurrentScene?.name == "MangaScene", 30));
         Assert.True(_host.Engine.StepUntil(() => root.FindInTree<ManHuaController>() != null, 30));
-        Assert.False(Find(root, "Canvas/Placeholder").ActiveSelf);
 
         _host.Engine.TapObject(panel);
         _host.Step(5);
@@ -88,7 +87,7 @@ public sealed class StartupTests : IDisposable
             SceneInfos = { home },
         };
         var statistics = 0;
-        GameSetting.InitStatistics = () => statistics++;
+        GameSession.Current.Answer<IPlayerStatisticsStart>(new CountingStatistics(() => statistics++));
 
         settings.Init();
 
@@ -137,5 +136,10 @@ public sealed class StartupTests : IDisposable
         Assert.NotEqual("", settings.GetMultiLanguageString(12));
         Assert.Equal("", settings.GetMultiLanguageString(13));
         Assert.Equal("", new GameSetting().GetMlsString("12"));
+    }
+
+    private sealed class CountingStatistics(Action counted) : IPlayerStatisticsStart
+    {
+        public void Init() => counted();
     }
 }

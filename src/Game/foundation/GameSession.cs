@@ -36,13 +36,12 @@ public sealed class GameSession : IDisposable
         return Current;
     }
 
-    /// <summary>Registers the answer to contract <typeparamref name="T"/>; a second answer replaces the first with a warning.</summary>
+    /// <summary>Registers the answer to contract <typeparamref name="T"/>; a later answer replaces an earlier one.</summary>
     public void Answer<T>(T answer) where T : class
     {
         ArgumentNullException.ThrowIfNull(answer);
         if (!typeof(T).IsDefined(typeof(GameContractAttribute), false))
             throw new ArgumentException($"{typeof(T).Name} is not marked as a game contract");
-        if (_answers.ContainsKey(typeof(T))) Log.Warn($"The contract {typeof(T).Name} was answered twice; the second answer holds");
         _answers[typeof(T)] = answer;
     }
 

@@ -50,13 +50,6 @@ public static partial class SaveHandler
     /// <summary>The save file on disk, once the store has started.</summary>
     public static string? FilePath => _file?.FilePath;
 
-    /// <summary>Makes the store start with the first scene, and the statistics load with the settings.</summary>
-    public static void RegisterStartup()
-    {
-        StartupHooks.Register(Initialize);
-        GameSetting.InitStatistics = StatsManager.Init;
-    }
-
     /// <summary>Start-up: reads the file, runs the version reset and subscribes the per-frame handlers.</summary>
     public static void Initialize()
     {

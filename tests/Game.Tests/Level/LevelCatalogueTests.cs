@@ -193,12 +193,12 @@ public sealed class LevelCatalogueTests
         var bits = STATE_LEVELUNLOCK | (firstPlayed ? STATE_LEVELPLAYED : 0) | (firstComplete ? STATE_LEVELCOMPLETE : 0);
         first.levelState!.SetValue(new LevelState(bits), true);
         if (secondComplete) second.levelState!.SetValue(new LevelState(STATE_LEVELUNLOCK | STATE_LEVELCOMPLETE), true);
+        // The settings ask for the route before the catalogue has loaded; it is taken once the catalogue is up
+        // (the save store has started the sound service by then).
         LevelTitleInfoController.RouteFirstScreen(kit.Settings);
-        kit.Build(LevelKit.Catalogue(first, second));
-        // The route waits for the sound service.
         kit.Step(5);
         Assert.Null(SceneManagementSystem.CurrentScene);
-        SoundManager.StartService();
+        kit.Build(LevelKit.Catalogue(first, second));
         Assert.True(kit.Host.Engine.StepUntil(() => SceneManagementSystem.CurrentScene != null, 10));
         Assert.Equal(scene, SceneManagementSystem.CurrentScene!.name);
         Assert.Equal(scene.StartsWith("Scene_"), LevelManager.CurrentLevelData != null);

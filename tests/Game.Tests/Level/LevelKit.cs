@@ -15,6 +15,7 @@ public sealed class LevelKit : IDisposable
     public List<(string Name, Dictionary<string, object>? Param)> Analytics { get; } = new();
     public List<string> Interstitials { get; } = new();
     public List<string> Videos { get; } = new();
+    public FirstScreenAskCounter FirstScreenAsks { get; } = new();
     /// <summary>Whether a rewarded video asked for is watched to its reward.</summary>
     public bool GrantVideos = true;
     public PuzzleLevelInfo Content { get; } = new() { LevelFailures = { new LevelFailureData(), new LevelFailureData() } };
@@ -30,6 +31,8 @@ public sealed class LevelKit : IDisposable
         Settings.SceneInfos.AddRange([Home, Manga]);
         foreach (var l in levels)
             if (l.LevelScene != null && !Settings.SceneInfos.Contains(l.LevelScene)) Settings.SceneInfos.Add(l.LevelScene);
+        // The kit enters its levels itself; the settings' ask for the first screen is only counted.
+        GameSession.Current.Answer<IFirstScreenRoute>(FirstScreenAsks);
         Settings.Init();
         PuzzleLevelInfo.currentLevel = Content;
         MessageBus.Receive<PanelMessage>().Subscribe(Panels.Add);
@@ -89,4 +92,11 @@ public sealed class LevelKit : IDisposable
     public static int Read(string key) => SaveHandler.GetTempData(key, -1);
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Stands in for the level catalogue's first-screen route where a test enters screens itself.</summary>
+public sealed class FirstScreenAskCounter : IFirstScreenRoute
+{
+    public int Asked { get; private set; }
+    public void Enter(GameSetting settings) => Asked++;
 }

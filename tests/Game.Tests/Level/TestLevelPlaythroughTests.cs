@@ -30,9 +30,12 @@ public sealed class TestLevelPlaythroughTests : IDisposable
             _kit.Settings.effectData.effects.Add(ContentKit.Load<Template>(_kit.Host, "game/effects/" + key));
         _kit.Build(LevelKit.Catalogue(_level));
         _kit.EnterAndStart(_level);
-        // One tip in stock and gold for one more hint.
+        // One tip in stock and gold for one more hint, bought outside the level: no counter shows the gain.
+        var effect = StatsManager.ShowGetItemEffect;
+        StatsManager.ShowGetItemEffect = null;
         _ = StatsManager.ChangeTipCount(1 - StatsManager.TipCount, 0);
         _ = StatsManager.ChangeGoldCount(600 - StatsManager.GoldCount);
+        StatsManager.ShowGetItemEffect = effect;
         _kit.Step();
     }
 

@@ -11,19 +11,17 @@ public abstract class ServicesTest : IDisposable
 
     protected ServicesTest()
     {
-        ResetGameServices();
+        GameStartup.Begin();
         _logSink = Log.AddSink(e => { lock (Logs) Logs.Add(e); });
     }
 
     public virtual void Dispose()
     {
         _logSink.Dispose();
-        ResetGameServices();
+        GameSession.Begin();
         Host.Dispose();
         GC.SuppressFinalize(this);
     }
-
-    private static void ResetGameServices() => GameRuntime.Reset();
 
     protected List<LogEntry> LogsAt(LogLevel level)
     {

@@ -4,8 +4,6 @@ public partial class GameSetting
     public static event Action? Initialized;
     /// <summary>Raised with a readable reason when the settings cannot be loaded; start-up goes no further.</summary>
     public static event Action<string>? LoadFailed;
-    /// <summary>Loads the player's statistics before any entity is made; filled in by the statistics service.</summary>
-    public static Action? InitStatistics;
 
     private static IDisposable? _lockWatch;
     private static bool _started;
@@ -47,7 +45,7 @@ public partial class GameSetting
     {
         var manager = World.Default;
         GameSystems.Install();
-        try { InitStatistics?.Invoke(); }
+        try { GameSession.Contract<IPlayerStatisticsStart>().Init(); }
         catch (Exception e) { Log.Error("GameSetting: loading the statistics failed", e); }
 
         for (var i = 0; i < TemplateAssets.Count; i++) InitRecord(TemplateAssets[i], nameof(TemplateAssets), i, manager);
@@ -99,6 +97,5 @@ public partial class GameSetting
         _started = false;
         Initialized = null;
         LoadFailed = null;
-        InitStatistics = null;
     }
 }

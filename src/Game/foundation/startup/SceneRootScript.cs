@@ -19,8 +19,6 @@ public sealed class SceneRootScript : Component
     public Text? texInfo;
     /// <summary>Templates placed at the top level beside this root: the scene's other root objects.</summary>
     public List<Template> otherRoots = new();
-    /// <summary>Shown while the game has no route into its first screen.</summary>
-    public SceneObject? placeholderScreen;
     /// <summary>Shows why the game cannot go on when the settings fail to load.</summary>
     public Text? failureText;
 
@@ -28,14 +26,12 @@ public sealed class SceneRootScript : Component
     public static Text? texProgressInfo;
 
     private Action<string>? _onLoadFailed;
-    private Action? _onPlaceholder;
 
     protected override void OnCreated()
     {
-        GameLinks.Connect();
-        SaveHandler.RegisterStartup();
-        StartupHooks.Register(TransformWorldPositionLinker.init);
-        GameStartupHooks.Register();
+        if (!GameSession.Current.Composed)
+            Log.Error($"{Owner.Path}: the first scene came up in a session the game's start-up did not compose; nothing answers its subsystems");
+        else GameSession.Contract<IGameStartupHooks>().Register();
         TemplateAssetTag.GameRoot = GameRoot;
         TemplateAssetTag.UiRoot = UiRoot;
         foreach (var t in otherRoots)
@@ -69,13 +65,11 @@ public sealed class SceneRootScript : Component
         }
 
         GameSetting.LoadFailed += _onLoadFailed = ShowFailure;
-        FirstScreen.PlaceholderRequested += _onPlaceholder = ShowPlaceholder;
     }
 
     protected override void OnDestroyed()
     {
         GameSetting.LoadFailed -= _onLoadFailed;
-        FirstScreen.PlaceholderRequested -= _onPlaceholder;
         if (ReferenceEquals(texProgressInfo, texInfo)) texProgressInfo = null;
     }
 
@@ -92,11 +86,5 @@ public sealed class SceneRootScript : Component
         if (failureText == null) return;
         failureText.Value = reason;
         failureText.Owner.SetActive(true);
-    }
-
-    private void ShowPlaceholder()
-    {
-        loadingMask?.SetActive(false);
-        placeholderScreen?.SetActive(true);
     }
 }

@@ -23,7 +23,6 @@ public static class GameLinks
         ServiceLinks.StartBG = SoundManager.StartBG;
         ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
 
-        FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
         LevelManager.LockPlayerMovement = static (isLock, id) => LevelRootScript.Instance?.LockPlayerMovement(isLock, id);
         LevelManager.StopPlayer = static () => LevelRootScript.Instance?.StopPlayer();
         LevelWorldLinks.IsLargeLevel = static () => LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;

@@ -12,7 +12,6 @@ public static class GameRuntime
         TransformWorldPositionLinker.Reset();
         AssetData.ResetAll();
         GameSetting.ResetStatics();
-        FirstScreen.Reset();
         SimplePoolMgr.Reset();
         TemplateAssetTag.UiRoot = null;
         TemplateAssetTag.GameRoot = null;

@@ -1,0 +1,23 @@
+/// <summary>
+/// The composition of the game: the one place that begins the run's session and says which subsystem answers
+/// which contract. A host calls <see cref="Begin"/> before it boots the first scene.
+/// </summary>
+public static class GameStartup
+{
+    public const string ProductName = "Roomlight";
+    public const string AppId = "com.roomlight.game";
+
+    /// <summary>Ends the session before, begins a new one and registers every answer; false when one is missing.</summary>
+    public static bool Begin()
+    {
+        GameRuntime.Reset();
+        var session = GameSession.Begin();
+        session.Answer<IGameStartupHooks>(new GameStartupHooks());
+        session.Answer<IPlayerStatisticsStart>(new StatisticsFromSave());
+        session.Answer<ISoundSwitchStore>(new SoundSwitchesInSave());
+        session.Answer<IFirstScreenRoute>(new FirstScreenFromCatalogue());
+        session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
+        GameLinks.Connect();
+        return session.Seal();
+    }
+}
