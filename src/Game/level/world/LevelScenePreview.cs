@@ -21,8 +21,6 @@ public sealed class LevelScenePreview : Component
 
     protected override void OnCreated()
     {
-        // The same joins as a full start, so the save store starts the sound service here too.
-        GameLinks.Connect();
         if (SaveHandler.FilePath == null)
         {
             // A preview is a development run: it keeps its own save beside the player's, never in it.
