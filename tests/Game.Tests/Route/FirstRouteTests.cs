@@ -63,6 +63,17 @@ public sealed class FirstRouteTests : IDisposable
         Assert.NotNull(PlayScript.FindActive("AllDone"));
         var tips = StatsManager.TipCount;
 
+        // The ads and analytics services started with the first scene, so the level flow's calls reached them.
+        var logged = ((StandInTextAnalytics)ExternalServices.TextAnalytics).Records.ReadAll()
+            .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()).ToList();
+        Assert.Contains("Level_Enter", logged);
+        Assert.Contains("Level_Complete", logged);
+        Assert.Contains("Level_Fail", logged);
+        var ads = (StandInAdsService)ExternalServices.Ads;
+        Assert.True(ads.LoadCount(AdFormat.Banner) > 0);
+        Assert.NotNull(ads.Banner);
+        Assert.True(MobileAdsController.bannerReady);
+
         // The game closes and starts again from the file it wrote.
         SaveHandler.WriteNow();
         CopyFolder(AppInfo.PersistentDataPath, _keptSave);
