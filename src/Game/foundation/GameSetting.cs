@@ -1,6 +1,6 @@
 /// <summary>
 /// The settings asset, loaded once by key at the start of the game. Its lists name every template, data asset and
-/// scene that gets an entity; its statics carry the input lock and the remote content level.
+/// scene that gets an entity; its statics carry the input lock and the remote content level of the run.
 /// </summary>
 [ContentType]
 public partial class GameSetting
@@ -8,9 +8,9 @@ public partial class GameSetting
     public const string AssetKey = "GameSetting";
 
     /// <summary>The one loaded settings asset; null until its load completes.</summary>
-    public static GameSetting? Main;
+    public static GameSetting? Main { get => Run.Main; set => Run.Main = value; }
     /// <summary>Highest remote content level available; scene entry compares it with a scene's level.</summary>
-    public static int RemoteAssetsState;
+    public static int RemoteAssetsState { get => Run.RemoteAssetsState; set => Run.RemoteAssetsState = value; }
 
     public float PlayerMoveSpeed;
     /// <summary>Seconds.</summary>
@@ -21,7 +21,7 @@ public partial class GameSetting
     public bool UseNewHomeSystem;
 
     /// <summary>The input lock: one entry per holder key, repeats counted. Input is on exactly while it is empty.</summary>
-    public static ObservableMultiset<string> eventSystemLock = new();
+    public static ObservableMultiset<string> eventSystemLock => Run.EventLock;
 
     public Curve? DoubleTipButtonCurve;
     public PuzzleLevelInfo.DialogInfo? LevelRestrictionDialog;

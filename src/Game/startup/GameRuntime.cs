@@ -11,11 +11,9 @@ public static class GameRuntime
         SceneObjectEntityHolder.Reset();
         TransformWorldPositionLinker.Reset();
         AssetData.ResetAll();
-        GameSetting.ResetStatics();
         SimplePoolMgr.Reset();
         TemplateAssetTag.UiRoot = null;
         TemplateAssetTag.GameRoot = null;
-        SceneRootScript.texProgressInfo = null;
         ServicesStartup.Reset();
         GameLanguageManager.Reset();
         SoundManager.Reset();

@@ -1,22 +1,35 @@
 public partial class GameSetting
 {
-    /// <summary>Runs once the settings are initialised and every listed asset and scene has an entity.</summary>
-    public static event Action? Initialized;
-    /// <summary>Raised with a readable reason when the settings cannot be loaded; start-up goes no further.</summary>
-    public static event Action<string>? LoadFailed;
+    private sealed class StartState : IDisposable
+    {
+        public GameSetting? Main;
+        public int RemoteAssetsState;
+        public readonly ObservableMultiset<string> EventLock = new();
+        public IDisposable? LockWatch;
+        public bool Started;
+        public Action? Initialized;
+        public Action<string>? LoadFailed;
 
-    private static IDisposable? _lockWatch;
-    private static bool _started;
+        public void Dispose() => LockWatch?.Dispose();
+    }
+
+    private static StartState Run => GameSession.Of<StartState>();
+
+    /// <summary>Runs once the settings are initialised and every listed asset and scene has an entity.</summary>
+    public static event Action? Initialized { add => Run.Initialized += value; remove => Run.Initialized -= value; }
+    /// <summary>Raised with a readable reason when the settings cannot be loaded; start-up goes no further.</summary>
+    public static event Action<string>? LoadFailed { add => Run.LoadFailed += value; remove => Run.LoadFailed -= value; }
 
     /// <summary>The start of the game, after the first tap on the start panel.</summary>
     public static void OnGameStart()
     {
-        if (_started)
+        var run = Run;
+        if (run.Started)
         {
             Log.Warn("The game was started twice; the second start is ignored");
             return;
         }
-        _started = true;
+        run.Started = true;
         App.TargetFrameRate = 60;
         var handle = Assets.Load<GameSetting>(AssetKey, loaded =>
         {
@@ -28,11 +41,11 @@ public partial class GameSetting
             if (h.Status != AssetStatus.Failed) return;
             var reason = $"The settings asset \"{AssetKey}\" could not be loaded: {h.Error}";
             Log.Error(reason);
-            Raise(LoadFailed, reason);
+            Raise(Run.LoadFailed, reason);
         });
         // Only later changes count: the input stays as it is until the lock first changes.
-        _lockWatch?.Dispose();
-        _lockWatch = eventSystemLock.CountChanged.Subscribe(static n => InputRouter.Enabled = n == 0);
+        run.LockWatch?.Dispose();
+        run.LockWatch = eventSystemLock.CountChanged.Subscribe(static n => InputRouter.Enabled = n == 0);
         // No remote content exists yet; everything the game ships counts as present.
         RemoteAssetsState = 3;
     }
@@ -57,7 +70,7 @@ public partial class GameSetting
             try { scene.InitEntity(manager); }
             catch (Exception e) { Log.Error($"GameSetting.SceneInfos[{i}] \"{scene.name}\" failed to get an entity; skipped", e); }
         }
-        Raise(Initialized);
+        Raise(Run.Initialized);
         FirstScreen.Enter(this);
     }
 
@@ -84,18 +97,5 @@ public partial class GameSetting
         {
             try { h(arg); } catch (Exception e) { Log.Error("GameSetting: a start-up listener failed", e); }
         }
-    }
-
-    /// <summary>Forgets the loaded settings and the start (a new run, or between tests).</summary>
-    public static void ResetStatics()
-    {
-        Main = null;
-        RemoteAssetsState = 0;
-        eventSystemLock = new ObservableMultiset<string>();
-        _lockWatch?.Dispose();
-        _lockWatch = null;
-        _started = false;
-        Initialized = null;
-        LoadFailed = null;
     }
 }

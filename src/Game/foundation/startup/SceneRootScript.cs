@@ -22,8 +22,13 @@ public sealed class SceneRootScript : Component
     /// <summary>Shows why the game cannot go on when the settings fail to load.</summary>
     public Text? failureText;
 
+    private sealed class ProgressState
+    {
+        public Text? Info;
+    }
+
     /// <summary>Kept for a progress display; nothing drives it.</summary>
-    public static Text? texProgressInfo;
+    public static Text? texProgressInfo { get => GameSession.Of<ProgressState>().Info; set => GameSession.Of<ProgressState>().Info = value; }
 
     private Action<string>? _onLoadFailed;
 
