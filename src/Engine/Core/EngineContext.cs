@@ -15,7 +15,8 @@ public static class EngineContext
 
     /// <summary>
     /// Ends the current run and begins a fresh one. The live scene is destroyed first, while everything its
-    /// components touch on the way out is still there; then the run's disposable states close.
+    /// components touch on the way out is still there; then the run's disposable states close. Last, the main
+    /// thread, which belongs to the process, becomes the calling thread.
     /// </summary>
     public static void Renew()
     {
@@ -24,5 +25,6 @@ public static class EngineContext
         catch (Exception e) { Log.Error("Ending the engine run: destroying the scene failed", e); }
         old.Dispose();
         State = new RunState("engine");
+        MainThread.Bind();
     }
 }
