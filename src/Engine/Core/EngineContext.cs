@@ -15,8 +15,10 @@ public static class EngineContext
 
     /// <summary>
     /// Ends the current run and begins a fresh one. The live scene is destroyed first, while everything its
-    /// components touch on the way out is still there; then the run's disposable states close. Last, the main
-    /// thread, which belongs to the process, becomes the calling thread.
+    /// components touch on the way out is still there; then the run's disposable states close. Last, what lives
+    /// outside the engine for the whole process is pointed at the new run: the main thread becomes the calling
+    /// thread, and R3's default frame and time providers and its handler of unhandled stream errors are the
+    /// new run's.
     /// </summary>
     public static void Renew()
     {
@@ -26,5 +28,6 @@ public static class EngineContext
         old.Dispose();
         State = new RunState("engine");
         MainThread.Bind();
+        ReactiveRuntime.Install();
     }
 }

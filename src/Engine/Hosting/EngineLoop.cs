@@ -129,9 +129,6 @@ public static class EngineRuntime
     {
         EngineContext.Renew();
         LayoutRuntime.Reset();
-        ReactiveRuntime.Reset();
-        TweenRuntime.Reset();
-        EcsRuntime.Reset();
         AssetRuntime.Reset();
         AudioRuntime.Reset();
         InputRuntime.Reset();

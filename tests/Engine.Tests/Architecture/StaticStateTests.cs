@@ -21,6 +21,7 @@ public sealed class StaticStateTests
         ["SortingLayers.Initial"] = "the constant default layer names",
         ["SaveFile.JsonOptions"] = "constant serialiser options",
         ["MainThread._id"] = "the thread the engine runs on, a fact of the process; each new run binds it to the thread that begins the run",
+        ["EntityBridge.Contributors"] = "wiring that the modules owning renderers register once, from their static constructors",
     };
 
     /// <summary>Statics still to be moved into the run's state; this list only shrinks.</summary>
@@ -49,15 +50,8 @@ public sealed class StaticStateTests
         "ContentErrors.Items",
         "ContentPaths._found",
         "ContentPaths._override",
-        "EcsRuntime.EndInitialisation",
-        "EcsRuntime.InitialisationSystems",
-        "EcsRuntime.SimulationSystems",
-        "EcsRuntime.Store",
         "EffectsRuntime.Queued",
         "EffectsRuntime.TargetCameras",
-        "EntityBridge.ByObject",
-        "EntityBridge.Contributors",
-        "EntityStore.Missing.Value",
         "ExternalServices._ads",
         "ExternalServices._attribution",
         "ExternalServices._textAnalytics",
@@ -70,9 +64,6 @@ public sealed class StaticStateTests
         "FontLibrary._loaded",
         "FontSet.LanguageVersion",
         "FontSet._activeLanguage",
-        "Frames.Late",
-        "Frames.Update",
-        "GameTime.Provider",
         "InputRouter.Enabled",
         "InputRuntime.Hits",
         "InputRuntime._clickTarget",
@@ -95,9 +86,6 @@ public sealed class StaticStateTests
         "MaskRuntime._open",
         "MaskRuntime._openMode",
         "MaskRuntime._openSet",
-        "MessageBus.Channel.Stream",
-        "MessageBus.Channel._subscribers",
-        "MessageBus.ChannelResets",
         "PhysicsRuntime.All",
         "PhysicsRuntime.Events",
         "PhysicsRuntime.Exits",
@@ -118,7 +106,6 @@ public sealed class StaticStateTests
         "PointerDevice.Source",
         "Preferences._dirty",
         "Preferences._values",
-        "RealTime.Provider",
         "RenderRuntime.Scopes",
         "RenderRuntime._builtVersion",
         "RenderRuntime._leafCount",
@@ -144,7 +131,6 @@ public sealed class StaticStateTests
         "Texture.White",
         "Texture._nextId",
         "TexturePixels.Backend",
-        "TweenRuntime.Active",
     };
 
     [Fact]
