@@ -129,8 +129,6 @@ public static class EngineRuntime
     {
         EngineContext.Renew();
         LayoutRuntime.Reset();
-        AssetRuntime.Reset();
-        AudioRuntime.Reset();
         InputRuntime.Reset();
         PhysicsRuntime.Reset();
         RenderRuntime.Reset();
