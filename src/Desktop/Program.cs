@@ -19,6 +19,7 @@ public static class Program
         }
         // Puts every engine module in its start state, the reactive layer's frame and time providers included.
         EngineRuntime.Reset();
+        AppInfo.Identify("Roomlight", "com.roomlight.game");
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
 

@@ -10,6 +10,7 @@ public sealed class GameHost : IDisposable
     public GameHost(bool buildRenderList = false)
     {
         Engine = new HeadlessHost { BuildRenderList = buildRenderList };
+        AppInfo.Identify("Roomlight", "com.roomlight.game");
         GameRuntime.Reset();
         ContentTypes.RegisterAssembly(typeof(GameSetting).Assembly);
         _sink = Log.AddSink(e => { lock (Logged) Logged.Add(e); });

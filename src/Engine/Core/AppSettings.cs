@@ -15,8 +15,9 @@ public static class AppSettings
     public static string? ForcedLanguage { get => S.ForcedLanguage; set => S.ForcedLanguage = value; }
 
     /// <summary>
-    /// The password of the save file's whole-file encryption, by default the product name, read when first asked
-    /// for. It is part of the file's format: changing it makes existing saves unreadable.
+    /// The password of the save file's whole-file encryption, by default the product name the game identified
+    /// itself with (<see cref="AppInfo.Identify"/>). It is part of the file's format: changing it makes existing
+    /// saves unreadable.
     /// </summary>
     public static string SaveFilePassword
     {

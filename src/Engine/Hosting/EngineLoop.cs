@@ -135,8 +135,5 @@ public static class EngineRuntime
         TextRuntime.Reset();
         Screen.Reset();
         Camera.ResetAll();
-        PlatformRuntime.Reset();
-        ExternalServices.Reset();
-        ServiceSettings.Reset();
     }
 }
