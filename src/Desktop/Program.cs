@@ -19,6 +19,8 @@ public static class Program
         }
         // Puts every engine module in its start state, the reactive layer's frame and time providers included.
         EngineRuntime.Reset();
+        // The game's session and its name come first: the data folder and the save are keyed by the name.
+        GameStartup.Begin();
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
 
@@ -71,7 +73,6 @@ public static class Program
             BackendTest.Prepare();
             return;
         }
-        GameStartup.Begin();
         ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================

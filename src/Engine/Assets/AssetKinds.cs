@@ -50,7 +50,7 @@ public sealed class AssetKind(string name, Type resultType, Func<AssetLoadContex
 
 /// <summary>
 /// The kinds the catalogue may use. The engine registers template, data, group, sprite, texture and text;
-/// modules add theirs (sound, font, clip, ...). Registrations outlive <see cref="EngineRuntime.Reset"/>.
+/// modules add theirs (sound, font, clip, ...). Registrations outlive a run (<see cref="EngineContext.Renew"/>).
 /// </summary>
 public static class AssetKinds
 {

@@ -137,7 +137,11 @@ internal sealed class AssetLibrary(string root, Action<IReadOnlyList<ContentErro
     }
 }
 
-/// <summary>Remembers which objects are loaded assets, so copying an object tree shares them instead of copying them.</summary>
+/// <summary>
+/// Remembers which objects are loaded assets, so copying an object tree shares them instead of copying them.
+/// Being an asset is a fact about the object, true in any run that still holds it; the table is weak, so it keeps
+/// nothing alive.
+/// </summary>
 internal static class AssetRegistry
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Marks = new();

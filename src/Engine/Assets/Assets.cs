@@ -22,14 +22,21 @@ public static class Assets
     public static Catalog Catalog => AssetRuntime.Library.Catalog;
 
     /// <summary>Raised after an asset's kind has unloaded it, so backends can free what they built for it.</summary>
-    public static event Action<string, object>? Unloaded;
+    public static event Action<string, object>? Unloaded
+    {
+        add => AssetRuntime.S.Unloaded += value;
+        remove => AssetRuntime.S.Unloaded -= value;
+    }
 
     /// <summary>Raised when a texture is no longer used by any loaded asset.</summary>
-    public static event Action<Texture>? TextureReleased;
+    public static event Action<Texture>? TextureReleased
+    {
+        add => AssetRuntime.S.TextureReleased += value;
+        remove => AssetRuntime.S.TextureReleased -= value;
+    }
 
-    internal static void RaiseUnloaded(string key, object asset) => Unloaded?.Invoke(key, asset);
-    internal static void RaiseTextureReleased(Texture t) => TextureReleased?.Invoke(t);
-    internal static void ResetEvents() { Unloaded = null; TextureReleased = null; }
+    internal static void RaiseUnloaded(string key, object asset) => AssetRuntime.S.Unloaded?.Invoke(key, asset);
+    internal static void RaiseTextureReleased(Texture t) => AssetRuntime.S.TextureReleased?.Invoke(t);
 }
 
 /// <summary>Assets shipped with the program, loaded at once by name from the catalogue keys "builtin/name".</summary>
@@ -37,12 +44,11 @@ public static class BuiltIn
 {
     public const string Prefix = "builtin/";
 
-    private static readonly Dictionary<string, object> Held = new(StringComparer.Ordinal);
-
     /// <summary>The asset, loaded now and kept for the run; null (logged once) when missing or of another type.</summary>
     public static T? Load<T>(string name) where T : class
     {
-        if (!Held.TryGetValue(name, out var asset))
+        var held = AssetRuntime.S.BuiltInHeld;
+        if (!held.TryGetValue(name, out var asset))
         {
             asset = AssetRuntime.Library.Acquire(Prefix + name, out var error);
             if (asset == null)
@@ -50,19 +56,17 @@ public static class BuiltIn
                 Log.ErrorOnce("builtin:" + name, $"Built-in asset \"{name}\": {error}");
                 return null;
             }
-            Held[name] = asset;
+            held[name] = asset;
         }
         if (asset is T t) return t;
         Log.ErrorOnce("builtin-type:" + name, $"Built-in asset \"{name}\" is a {asset.GetType().Name}, not a {typeof(T).Name}");
         return null;
     }
-
-    internal static void Reset() => Held.Clear();
 }
 
 internal static partial class AssetRuntime
 {
-    private sealed class PendingLoad(string key, IAssetLoadOperation op, IAssetLoader loader)
+    internal sealed class PendingLoad(string key, IAssetLoadOperation op, IAssetLoader loader)
     {
         public readonly string Key = key;
         public readonly IAssetLoadOperation Op = op;
@@ -71,60 +75,85 @@ internal static partial class AssetRuntime
         public readonly List<AssetHandle> Handles = new();
     }
 
-    private static AssetLibrary? _library;
-    private static IAssetLoader _loader = new FileAssetLoader();
-    private static readonly List<PendingLoad> Requests = new();
-    private static readonly List<AssetHandle> ReadyHandles = new();
-    private static readonly List<PendingLoad> FinishedScratch = new();
-    private static readonly List<AssetHandle> ReadyScratch = new();
+    /// <summary>
+    /// The loads and loaded assets of one run, with the asset events. Ending the run cancels what is still
+    /// loading and unloads everything, the unload events still reaching their listeners.
+    /// </summary>
+    internal sealed class State : IDisposable
+    {
+        public AssetLibrary? Library;
+        public IAssetLoader Loader = new FileAssetLoader();
+        public readonly List<PendingLoad> Requests = new();
+        public readonly List<AssetHandle> ReadyHandles = new();
+        public readonly List<PendingLoad> FinishedScratch = new();
+        public readonly List<AssetHandle> ReadyScratch = new();
+        public readonly Dictionary<string, object> BuiltInHeld = new(StringComparer.Ordinal);
+        public Action<string, object>? Unloaded;
+        public Action<Texture>? TextureReleased;
 
-    internal static AssetLibrary Library => _library ??= new AssetLibrary(ContentPaths.Root, ContentErrors.AddRange, raiseEvents: true);
+        public void Dispose() => DropAll(this);
+    }
+
+    internal static State S => EngineContext.Of<State>();
+
+    internal static AssetLibrary Library
+    {
+        get
+        {
+            var s = S;
+            return s.Library ??= new AssetLibrary(ContentPaths.Root, ContentErrors.AddRange, raiseEvents: true);
+        }
+    }
 
     internal static IAssetLoader Loader
     {
-        get => _loader;
-        set => _loader = value ?? throw new ArgumentNullException(nameof(value));
+        get => S.Loader;
+        set => S.Loader = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     internal static AssetHandle<T> Request<T>(string key, Action<T>? onLoaded) where T : class
     {
+        var s = S;
         var h = new AssetHandle<T>(key, onLoaded);
         if (Library.TryGetLoaded(key, out var e))
         {
             // Held from now, so it cannot be unloaded before the handle completes.
             e.RefCount++;
             h.Counted = true;
-            ReadyHandles.Add(h);
+            s.ReadyHandles.Add(h);
             return h;
         }
-        foreach (var r in Requests)
+        var loader = s.Loader;
+        foreach (var r in s.Requests)
         {
-            if (r.Key != key || r.Loader != _loader) continue;
+            if (r.Key != key || r.Loader != loader) continue;
             r.Handles.Add(h);
             return h;
         }
-        var req = new PendingLoad(key, _loader.Start(key), _loader);
+        var req = new PendingLoad(key, loader.Start(key), loader);
         req.Handles.Add(h);
-        Requests.Add(req);
+        s.Requests.Add(req);
         return h;
     }
 
     internal static void Release(AssetHandle h)
     {
+        var s = S;
         if (h.Counted)
         {
             h.Counted = false;
-            ReadyHandles.Remove(h);
+            s.ReadyHandles.Remove(h);
             Library.Release(h.Key);
             return;
         }
-        for (var i = 0; i < Requests.Count; i++)
+        var requests = s.Requests;
+        for (var i = 0; i < requests.Count; i++)
         {
-            var r = Requests[i];
+            var r = requests[i];
             if (!r.Handles.Remove(h)) continue;
             if (r.Handles.Count == 0)
             {
-                Requests.RemoveAt(i);
+                requests.RemoveAt(i);
                 try { r.Op.Cancel(); } catch (Exception e) { Log.Error($"Cancelling the load of \"{r.Key}\" failed", e); }
             }
             return;
@@ -134,19 +163,24 @@ internal static partial class AssetRuntime
     /// <summary>Phase 1: pending loads advance; those done since an earlier frame complete their handles.</summary>
     internal static void ApplyFinished()
     {
+        var s = S;
+        var ready = s.ReadyHandles;
+        var readyNow = s.ReadyScratch;
+        var requests = s.Requests;
+        var finished = s.FinishedScratch;
         var frame = Time.FrameCount;
-        if (ReadyHandles.Count > 0)
+        if (ready.Count > 0)
         {
-            ReadyScratch.Clear();
-            for (var i = ReadyHandles.Count - 1; i >= 0; i--)
+            readyNow.Clear();
+            for (var i = ready.Count - 1; i >= 0; i--)
             {
-                if (ReadyHandles[i].RequestFrame >= frame) continue;
-                ReadyScratch.Add(ReadyHandles[i]);
-                ReadyHandles.RemoveAt(i);
+                if (ready[i].RequestFrame >= frame) continue;
+                readyNow.Add(ready[i]);
+                ready.RemoveAt(i);
             }
-            for (var i = ReadyScratch.Count - 1; i >= 0; i--)
+            for (var i = readyNow.Count - 1; i >= 0; i--)
             {
-                var h = ReadyScratch[i];
+                var h = readyNow[i];
                 if (!Library.TryGetLoaded(h.Key, out var e)) { h.Counted = false; Fail(h, $"asset \"{h.Key}\" was unloaded"); continue; }
                 if (!h.ResultType.IsInstanceOfType(e.Asset))
                 {
@@ -157,25 +191,25 @@ internal static partial class AssetRuntime
                 }
                 h.Succeed(e.Asset);
             }
-            ReadyScratch.Clear();
+            readyNow.Clear();
         }
-        if (Requests.Count == 0) return;
-        FinishedScratch.Clear();
-        for (var i = 0; i < Requests.Count; i++)
+        if (requests.Count == 0) return;
+        finished.Clear();
+        for (var i = 0; i < requests.Count; i++)
         {
-            var r = Requests[i];
+            var r = requests[i];
             try { r.Op.Update(); }
             catch (Exception e) { Log.Error($"Loading \"{r.Key}\" failed", e); }
             var progress = r.Op.IsDone ? 1f : Math.Clamp(r.Op.Progress, 0f, 1f);
             foreach (var h in r.Handles) h.Progress = r.Op.IsDone && r.Frame >= frame ? Math.Min(progress, 0.99f) : progress;
-            if (r.Op.IsDone && r.Frame < frame) FinishedScratch.Add(r);
+            if (r.Op.IsDone && r.Frame < frame) finished.Add(r);
         }
-        foreach (var r in FinishedScratch)
+        foreach (var r in finished)
         {
-            Requests.Remove(r);
+            requests.Remove(r);
             Finish(r);
         }
-        FinishedScratch.Clear();
+        finished.Clear();
     }
 
     private static void Finish(PendingLoad r)
@@ -214,30 +248,18 @@ internal static partial class AssetRuntime
     }
 
     /// <summary>A new content folder: everything loaded from the old one is let go.</summary>
-    internal static void OnRootChanged()
-    {
-        DropAll();
-    }
+    internal static void OnRootChanged() => DropAll(S);
 
-    private static void DropAll()
+    private static void DropAll(State s)
     {
-        foreach (var r in Requests)
+        foreach (var r in s.Requests)
         {
             try { r.Op.Cancel(); } catch (Exception e) { Log.Error($"Cancelling the load of \"{r.Key}\" failed", e); }
         }
-        Requests.Clear();
-        ReadyHandles.Clear();
-        _library?.UnloadAll();
-        _library = null;
-        BuiltIn.Reset();
-    }
-
-    internal static void Reset()
-    {
-        DropAll();
-        Assets.ResetEvents();
-        _loader = new FileAssetLoader();
-        ContentPaths.Reset();
-        ContentErrors.Reset();
+        s.Requests.Clear();
+        s.ReadyHandles.Clear();
+        s.Library?.UnloadAll();
+        s.Library = null;
+        s.BuiltInHeld.Clear();
     }
 }

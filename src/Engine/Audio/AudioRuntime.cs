@@ -30,24 +30,41 @@ public static class Audio
 
 internal static partial class AudioRuntime
 {
-    internal static readonly List<SoundSource> Sources = new();
+    /// <summary>The sources and the device of one run. Ending the run frees the voices its sources still hold.</summary>
+    private sealed class State : IDisposable
+    {
+        public readonly List<SoundSource> Sources = new();
+        public IAudioDevice Device = new SilentAudioDevice();
 
-    internal static IAudioDevice Device { get; private set; } = new SilentAudioDevice();
+        public void Dispose()
+        {
+            for (var i = 0; i < Sources.Count; i++) Sources[i].DropVoice();
+            Sources.Clear();
+        }
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    internal static List<SoundSource> Sources => S.Sources;
+
+    internal static IAudioDevice Device => S.Device;
 
     /// <summary>Switches devices. Voices on the old one are freed, so every source is stopped.</summary>
     internal static void UseDevice(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        if (ReferenceEquals(device, Device)) return;
-        for (var i = 0; i < Sources.Count; i++) Sources[i].DropVoice();
-        Device = device;
+        var s = S;
+        if (ReferenceEquals(device, s.Device)) return;
+        for (var i = 0; i < s.Sources.Count; i++) s.Sources[i].DropVoice();
+        s.Device = device;
     }
 
     internal static void EnsureLoaded(SoundClip clip)
     {
-        if (ReferenceEquals(clip.LoadedOn, Device)) return;
-        clip.LoadedOn = Device;
-        try { clip.SetMeasuredLength(Device.LoadClip(clip)); }
+        var device = Device;
+        if (ReferenceEquals(clip.LoadedOn, device)) return;
+        clip.LoadedOn = device;
+        try { clip.SetMeasuredLength(device.LoadClip(clip)); }
         catch (Exception e) { Log.Error($"Loading sound '{clip.Key}' failed", e); }
     }
 
@@ -55,11 +72,4 @@ internal static partial class AudioRuntime
     internal static void Unregister(SoundSource s) => Sources.Remove(s);
 
     internal static void Pump() => Device.Pump(Time.Delta, Time.RealDelta);
-
-    internal static void Reset()
-    {
-        for (var i = 0; i < Sources.Count; i++) Sources[i].DropVoice();
-        Sources.Clear();
-        Device = new SilentAudioDevice();
-    }
 }

@@ -12,7 +12,12 @@ public sealed record ContentError(string File, string ObjectPath, string Field, 
 /// <summary>Every content error met by the running game's loads, in the order found.</summary>
 public static class ContentErrors
 {
-    private static readonly List<ContentError> Items = new();
+    private sealed class State
+    {
+        public readonly List<ContentError> Items = new();
+    }
+
+    private static List<ContentError> Items => EngineContext.Of<State>().Items;
 
     public static IReadOnlyList<ContentError> All => Items;
     public static int Count => Items.Count;
@@ -23,8 +28,6 @@ public static class ContentErrors
         Items.AddRange(errors);
         Log.Error($"{errors.Count} content error(s):\n  " + string.Join("\n  ", errors));
     }
-
-    internal static void Reset() => Items.Clear();
 }
 
 /// <summary>Collects the errors of one file while it loads.</summary>

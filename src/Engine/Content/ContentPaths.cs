@@ -5,19 +5,28 @@ public static class ContentPaths
 {
     public const string CatalogFile = "catalog.json";
 
-    private static string? _override;
-    private static string? _found;
+    private sealed class State
+    {
+        public string? Override;
+        public string? Found;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>
     /// The content folder. Found by walking up from the program's folder to one holding content/catalog.json;
-    /// set it to point elsewhere (tests, tools). Reset by <see cref="EngineRuntime.Reset"/>.
+    /// set it to point elsewhere (tests, tools) for the rest of the run.
     /// </summary>
     public static string Root
     {
-        get => _override ?? (_found ??= Discover(AppContext.BaseDirectory) ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        get
+        {
+            var s = S;
+            return s.Override ?? (s.Found ??= Discover(AppContext.BaseDirectory) ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        }
         set
         {
-            _override = Path.GetFullPath(value);
+            S.Override = Path.GetFullPath(value);
             AssetRuntime.OnRootChanged();
         }
     }
@@ -36,9 +45,4 @@ public static class ContentPaths
     /// <summary>A content-relative path with forward slashes, as error messages show it.</summary>
     internal static string Relative(string root, string fullPath) =>
         Path.GetRelativePath(root, fullPath).Replace('\\', '/');
-
-    internal static void Reset()
-    {
-        _override = null;
-    }
 }

@@ -8,7 +8,7 @@ public sealed class ContentTypeAttribute : Attribute;
 
 /// <summary>
 /// The only classes content files may name. Engine and game assemblies register theirs at start;
-/// nothing is ever resolved from an arbitrary type name. Registrations outlive <see cref="EngineRuntime.Reset"/>.
+/// nothing is ever resolved from an arbitrary type name. Registrations outlive a run (<see cref="EngineContext.Renew"/>).
 /// </summary>
 public static class ContentTypes
 {

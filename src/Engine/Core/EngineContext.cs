@@ -15,7 +15,10 @@ public static class EngineContext
 
     /// <summary>
     /// Ends the current run and begins a fresh one. The live scene is destroyed first, while everything its
-    /// components touch on the way out is still there; then the run's disposable states close.
+    /// components touch on the way out is still there; then the run's disposable states close. Last, what lives
+    /// outside the engine for the whole process is pointed at the new run: the main thread becomes the calling
+    /// thread, and R3's default frame and time providers and its handler of unhandled stream errors are the
+    /// new run's.
     /// </summary>
     public static void Renew()
     {
@@ -24,5 +27,7 @@ public static class EngineContext
         catch (Exception e) { Log.Error("Ending the engine run: destroying the scene failed", e); }
         old.Dispose();
         State = new RunState("engine");
+        MainThread.Bind();
+        ReactiveRuntime.Install();
     }
 }

@@ -9,17 +9,24 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>Thread-safe log. Rich-text tags are stripped for the console; other sinks get the plain text too.</summary>
 public static partial class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<Action<LogEntry>> Sinks = new();
-    private static readonly HashSet<string> OnceKeys = new();
-    private static int _errorCount;
-    private static int _warnCount;
+    // The gate guards the sinks and the once-keys: any thread may log.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly List<Action<LogEntry>> Sinks = new();
+        public readonly HashSet<string> OnceKeys = new();
+        public int ErrorCount;
+        public int WarnCount;
+        public volatile bool ConsoleEnabled = true;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>Write to stdout/stderr. Tests turn this off to keep their output readable.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => S.ConsoleEnabled; set => S.ConsoleEnabled = value; }
 
-    public static int ErrorCount => Volatile.Read(ref _errorCount);
-    public static int WarnCount => Volatile.Read(ref _warnCount);
+    public static int ErrorCount => Volatile.Read(ref S.ErrorCount);
+    public static int WarnCount => Volatile.Read(ref S.WarnCount);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warn(string message) => Write(LogLevel.Warn, message);
@@ -29,20 +36,25 @@ public static partial class Log
     /// <summary>Logs a message only the first time its key is seen in this run.</summary>
     public static void WarnOnce(string key, string message)
     {
-        lock (Gate) { if (!OnceKeys.Add(key)) return; }
-        Warn(message);
+        if (FirstTime(key)) Warn(message);
     }
 
     public static void ErrorOnce(string key, string message)
     {
-        lock (Gate) { if (!OnceKeys.Add(key)) return; }
-        Error(message);
+        if (FirstTime(key)) Error(message);
+    }
+
+    private static bool FirstTime(string key)
+    {
+        var s = S;
+        lock (s.Gate) return s.OnceKeys.Add(key);
     }
 
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
-        lock (Gate) Sinks.Add(sink);
-        return new Unsub(sink);
+        var s = S;
+        lock (s.Gate) s.Sinks.Add(sink);
+        return new Unsub(s, sink);
     }
 
     public static string StripTags(string s) => s.IndexOf('<') < 0 ? s : TagPattern().Replace(s, "");
@@ -50,34 +62,29 @@ public static partial class Log
     private static void Write(LogLevel level, string message)
     {
         var plain = StripTags(message);
-        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
-        else if (level == LogLevel.Warn) Interlocked.Increment(ref _warnCount);
+        var s = S;
+        if (level == LogLevel.Error) Interlocked.Increment(ref s.ErrorCount);
+        else if (level == LogLevel.Warn) Interlocked.Increment(ref s.WarnCount);
         Action<LogEntry>[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
-        if (ConsoleEnabled)
+        lock (s.Gate) sinks = s.Sinks.ToArray();
+        if (s.ConsoleEnabled)
         {
             var line = level switch { LogLevel.Error => "[error] ", LogLevel.Warn => "[warn] ", _ => "[info] " } + plain;
             if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.Out.WriteLine(line);
         }
         var entry = new LogEntry(level, plain);
-        foreach (var s in sinks)
+        foreach (var sink in sinks)
         {
-            try { s(entry); } catch { /* a broken sink must not break logging */ }
+            try { sink(entry); } catch { /* a broken sink must not break logging */ }
         }
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate) { OnceKeys.Clear(); }
-        Interlocked.Exchange(ref _errorCount, 0);
-        Interlocked.Exchange(ref _warnCount, 0);
     }
 
     [GeneratedRegex(@"</?(color|b|i|size)(=[^>]*)?>")]
     private static partial Regex TagPattern();
 
-    private sealed class Unsub(Action<LogEntry> sink) : IDisposable
+    // Removes the sink from the run it was added in.
+    private sealed class Unsub(State state, Action<LogEntry> sink) : IDisposable
     {
-        public void Dispose() { lock (Gate) Sinks.Remove(sink); }
+        public void Dispose() { lock (state.Gate) state.Sinks.Remove(sink); }
     }
 }

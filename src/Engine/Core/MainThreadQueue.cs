@@ -6,22 +6,37 @@ namespace Roomlight.Engine;
 /// </summary>
 public static class MainThreadQueue
 {
-    private static readonly object Gate = new();
-    private static List<Action> _pending = new();
-    private static List<Action> _running = new();
+    // Any thread may post; the gate guards the swap of the two lists.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public List<Action> Pending = new();
+        public List<Action> Running = new();
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     public static void Post(Action task)
     {
         ArgumentNullException.ThrowIfNull(task);
-        lock (Gate) _pending.Add(task);
+        var s = S;
+        lock (s.Gate) s.Pending.Add(task);
     }
 
-    public static int PendingCount { get { lock (Gate) return _pending.Count; } }
+    public static int PendingCount
+    {
+        get
+        {
+            var s = S;
+            lock (s.Gate) return s.Pending.Count;
+        }
+    }
 
     internal static void Drain()
     {
-        lock (Gate) (_pending, _running) = (_running, _pending);
-        var list = _running;
+        var s = S;
+        lock (s.Gate) (s.Pending, s.Running) = (s.Running, s.Pending);
+        var list = s.Running;
         for (var i = 0; i < list.Count; i++)
         {
             try { list[i](); }
@@ -29,55 +44,79 @@ public static class MainThreadQueue
         }
         list.Clear();
     }
-
-    internal static void Reset()
-    {
-        lock (Gate) { _pending.Clear(); _running.Clear(); }
-    }
 }
 
+/// <summary>
+/// The thread the engine runs on. It belongs to the process rather than to a run: a new run binds it to the
+/// thread that begins the run, and the frame loop to the thread that steps it.
+/// </summary>
 public static class MainThread
 {
     private static int _id = Environment.CurrentManagedThreadId;
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == _id;
-    internal static void Bind() => _id = Environment.CurrentManagedThreadId;
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == Volatile.Read(ref _id);
+    internal static void Bind() => Volatile.Write(ref _id, Environment.CurrentManagedThreadId);
 }
 
 /// <summary>Hooks run once, in registration order, after the boot scene is up.</summary>
 public static class StartupHooks
 {
-    private static readonly List<Action> Hooks = new();
-    private static bool _ran;
+    private sealed class State
+    {
+        public readonly List<Action> Hooks = new();
+        public bool Ran;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     public static void Register(Action hook)
     {
-        if (_ran) { Log.Warn("Start-up hook registered after start-up; running it now"); Run(hook); return; }
-        Hooks.Add(hook);
+        var s = S;
+        if (s.Ran) { Log.Warn("Start-up hook registered after start-up; running it now"); Run(hook); return; }
+        s.Hooks.Add(hook);
     }
 
     internal static void RunAll()
     {
-        if (_ran) return;
-        _ran = true;
-        foreach (var h in Hooks) Run(h);
+        var s = S;
+        if (s.Ran) return;
+        s.Ran = true;
+        foreach (var h in s.Hooks) Run(h);
     }
 
     private static void Run(Action h)
     {
         try { h(); } catch (Exception e) { Log.Error("Start-up hook failed", e); }
     }
-
-    internal static void Reset() { Hooks.Clear(); _ran = false; }
 }
 
 public static class App
 {
-    public static int TargetFrameRate { get; set; } = 60;
-    public static event Action<bool>? FocusChanged;
-    public static event Action<bool>? PausedChanged;
-    public static bool QuitRequested { get; private set; }
-    public static void Quit() => QuitRequested = true;
-    internal static void RaiseFocus(bool focused) => FocusChanged?.Invoke(focused);
-    internal static void RaisePaused(bool paused) => PausedChanged?.Invoke(paused);
-    internal static void Reset() { TargetFrameRate = 60; FocusChanged = null; PausedChanged = null; QuitRequested = false; }
+    private sealed class State
+    {
+        public int TargetFrameRate = 60;
+        public Action<bool>? FocusChanged;
+        public Action<bool>? PausedChanged;
+        public bool QuitRequested;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+
+    public static event Action<bool>? FocusChanged
+    {
+        add => S.FocusChanged += value;
+        remove => S.FocusChanged -= value;
+    }
+
+    public static event Action<bool>? PausedChanged
+    {
+        add => S.PausedChanged += value;
+        remove => S.PausedChanged -= value;
+    }
+
+    public static bool QuitRequested => S.QuitRequested;
+    public static void Quit() => S.QuitRequested = true;
+    internal static void RaiseFocus(bool focused) => S.FocusChanged?.Invoke(focused);
+    internal static void RaisePaused(bool paused) => S.PausedChanged?.Invoke(paused);
 }

@@ -5,7 +5,15 @@ public sealed class Rng(int seed)
 {
     private Random _r = new(seed);
 
-    public static Rng Shared { get; private set; } = new(Environment.TickCount);
+    private sealed class State
+    {
+        public Rng Shared = new(Environment.TickCount);
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    /// <summary>The run's own generator, behind the static draws.</summary>
+    public static Rng Shared => S.Shared;
 
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _r.Next(minInclusive, maxExclusive);
     public float Range(float min, float max)
@@ -20,6 +28,6 @@ public sealed class Rng(int seed)
     public static float RangeFloat(float min, float max) => Shared.Range(min, max);
     public static float NextValue => Shared.Value;
 
-    public static void Seed(int seed) => Shared = new Rng(seed);
+    public static void Seed(int seed) => S.Shared = new Rng(seed);
     internal void Reseed(int seed) => _r = new Random(seed);
 }

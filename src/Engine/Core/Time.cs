@@ -62,9 +62,15 @@ public sealed class ManualWallClock(DateTime utcStart) : IWallClock
 
 public static class Clock
 {
-    public static IWallClock Source { get; set; } = new SystemWallClock();
+    private sealed class State
+    {
+        public IWallClock Source = new SystemWallClock();
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    public static IWallClock Source { get => S.Source; set => S.Source = value; }
     public static DateTime LocalNow => Source.LocalNow;
     public static DateTime UtcNow => Source.UtcNow;
     public static long UnixSeconds => new DateTimeOffset(DateTime.SpecifyKind(Source.UtcNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
-    internal static void Reset() => Source = new SystemWallClock();
 }

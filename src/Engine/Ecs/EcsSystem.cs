@@ -56,11 +56,24 @@ public static class World
 
 internal static partial class EcsRuntime
 {
-    private static readonly List<EcsSystem> InitialisationSystems = new();
-    private static readonly List<EcsSystem> SimulationSystems = new();
+    private sealed class State
+    {
+        public readonly List<EcsSystem> InitialisationSystems = new();
+        public readonly List<EcsSystem> SimulationSystems = new();
+        public readonly EntityStore Store;
+        public readonly CommandBuffer EndInitialisation;
 
-    internal static EntityStore Store { get; private set; } = new();
-    internal static CommandBuffer EndInitialisation { get; private set; } = new(Store);
+        public State()
+        {
+            Store = new EntityStore();
+            EndInitialisation = new CommandBuffer(Store);
+        }
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    internal static EntityStore Store => S.Store;
+    internal static CommandBuffer EndInitialisation => S.EndInitialisation;
 
     internal static void Add(EcsSystem system, SystemGroup group)
     {
@@ -71,42 +84,40 @@ internal static partial class EcsRuntime
             Log.Error($"System {system.GetType().Name} failed to start and was not added", e);
             return;
         }
-        (group == SystemGroup.Initialisation ? InitialisationSystems : SimulationSystems).Add(system);
+        var s = S;
+        (group == SystemGroup.Initialisation ? s.InitialisationSystems : s.SimulationSystems).Add(system);
     }
 
     internal static void RunInitialisation()
     {
-        RunGroup(InitialisationSystems);
-        EndInitialisation.Playback();
+        var s = S;
+        RunGroup(s, s.InitialisationSystems);
+        s.EndInitialisation.Playback();
     }
 
-    internal static void RunSimulation() => RunGroup(SimulationSystems);
-
-    private static void RunGroup(List<EcsSystem> systems)
+    internal static void RunSimulation()
     {
+        var s = S;
+        RunGroup(s, s.SimulationSystems);
+    }
+
+    private static void RunGroup(State state, List<EcsSystem> systems)
+    {
+        var store = state.Store;
         var n = systems.Count;
         for (var i = 0; i < n; i++)
         {
             var s = systems[i];
             try { s.OnUpdate(); }
             catch (Exception e) { Log.Error($"Frame {Time.FrameCount}: system {s.GetType().Name} failed", e); }
-            if (Store.IterationDepth != 0)
+            if (store.IterationDepth != 0)
             {
                 // A walk left open (an enumerator never disposed) would lock the store for good.
                 Log.WarnOnce("ecs.walk." + s.GetType().FullName, $"System {s.GetType().Name} left a query walk open");
-                Store.IterationDepth = 0;
+                store.IterationDepth = 0;
             }
         }
     }
 
     internal static void OnObjectDestroyed(SceneObject o) => EntityBridge.Forget(o);
-
-    internal static void Reset()
-    {
-        InitialisationSystems.Clear();
-        SimulationSystems.Clear();
-        Store = new EntityStore();
-        EndInitialisation = new CommandBuffer(Store);
-        EntityBridge.Reset();
-    }
 }

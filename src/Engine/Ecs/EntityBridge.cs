@@ -16,9 +16,14 @@ public record struct Scale(Vector3 Value);
 /// </summary>
 public static class EntityBridge
 {
-    private static readonly Dictionary<SceneObject, Entity> ByObject = new();
+    private sealed class State
+    {
+        public readonly Dictionary<SceneObject, Entity> ByObject = new();
+    }
 
-    // Wiring from other modules, not run state: kept across engine resets.
+    private static Dictionary<SceneObject, Entity> ByObject => EngineContext.Of<State>().ByObject;
+
+    // Wiring from other modules (registered once, from their static constructors), not run state: kept for the process.
     private static readonly List<Action<SceneObject, Entity>> Contributors = new();
 
     /// <summary>Makes the entity; position and scale components are added unless switched off.</summary>
@@ -74,8 +79,6 @@ public static class EntityBridge
     }
 
     internal static void Forget(SceneObject o) => ByObject.Remove(o);
-
-    internal static void Reset() => ByObject.Clear();
 
     private sealed class Removal(Action<SceneObject, Entity> contributor) : IDisposable
     {

@@ -92,8 +92,9 @@ public sealed class EntityStore
             if (slot >= 0) return ref pool.Values[slot];
         }
         Log.ErrorOnce("ecs.get." + typeof(T).FullName, $"{e} has no {typeof(T).Name}; check Has<{typeof(T).Name}> first");
-        Missing<T>.Value = default;
-        return ref Missing<T>.Value;
+        var missing = EngineContext.Of<Missing<T>>();
+        missing.Value = default;
+        return ref missing.Value;
     }
 
     /// <summary>Replaces the value of an existing component; false (logged once) when the entity lacks it.</summary>
@@ -231,8 +232,9 @@ public sealed class EntityStore
             throw new InvalidOperationException($"{op} while a query is being walked; record it in a CommandBuffer instead");
     }
 
-    private static class Missing<T>
+    // The throw-away value a missing component reads as, one per component type and run.
+    private sealed class Missing<T>
     {
-        internal static T Value = default!;
+        internal T Value = default!;
     }
 }

@@ -10,13 +10,21 @@ public static class ContentBoot
 {
     public const string DefaultScene = "game/FirstScene";
 
+    private sealed class State
+    {
+        public SceneObject? Root;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
     /// <summary>The booted scene's root once it is up.</summary>
-    public static SceneObject? Root { get; private set; }
+    public static SceneObject? Root => S.Root;
 
     /// <returns>False when content is broken or the scene key is unknown; the errors are logged.</returns>
     public static bool Start(string? sceneKey, params Assembly[] gameAssemblies)
     {
-        Root = null;
+        var s = S;
+        s.Root = null;
         foreach (var a in gameAssemblies) ContentTypes.RegisterAssembly(a);
         var key = string.IsNullOrEmpty(sceneKey) ? DefaultScene : sceneKey;
 
@@ -31,9 +39,7 @@ public static class ContentBoot
             Log.Error($"Boot scene \"{key}\" is not a template in the content catalogue");
             return false;
         }
-        Assets.Load<Template>(key, t => Root = Templates.Instantiate(t, null));
+        Assets.Load<Template>(key, t => s.Root = Templates.Instantiate(t, null));
         return true;
     }
-
-    internal static void Reset() => Root = null;
 }

@@ -18,10 +18,16 @@ public static class EngineLoop
 {
     public enum Phase { FrameStart = 1, Initialisation, TaskQueue, Input, Scheduler, Tweens, Components, Simulation, Physics, Late, Render }
 
-    /// <summary>The phase being run, for diagnostics and ordering tests.</summary>
-    public static Phase Current { get; private set; }
+    private sealed class State
+    {
+        public Phase Current;
+        public bool BootDone;
+    }
 
-    private static bool _bootDone;
+    private static State S => EngineContext.Of<State>();
+
+    /// <summary>The phase being run, for diagnostics and ordering tests.</summary>
+    public static Phase Current => S.Current;
 
     /// <summary>Runs one frame of game logic (phases 1 to 10).</summary>
     public static void RunFrame(double wallDelta)
@@ -29,55 +35,53 @@ public static class EngineLoop
         if (!MainThread.IsCurrent) MainThread.Bind();
         // Awaits completed on the main thread during the frame resume inline; others come back through the queue.
         using var context = MainThreadContext.Enter();
+        var s = S;
 
-        Current = Phase.FrameStart;
+        s.Current = Phase.FrameStart;
         Time.BeginFrame(wallDelta);
         Guard(AssetRuntime.ApplyFinished, "asset loads");
         Guard(AudioRuntime.Pump, "audio");
         Guard(InputRuntime.Snapshot, "pointer");
 
-        Current = Phase.Initialisation;
+        s.Current = Phase.Initialisation;
         Guard(EcsRuntime.RunInitialisation, "initialisation systems");
 
-        Current = Phase.TaskQueue;
+        s.Current = Phase.TaskQueue;
         MainThreadQueue.Drain();
 
-        Current = Phase.Input;
+        s.Current = Phase.Input;
         Guard(InputRuntime.Process, "input");
 
-        Current = Phase.Scheduler;
+        s.Current = Phase.Scheduler;
         Guard(ReactiveRuntime.RunGameTimers, "game timers");
         Guard(ReactiveRuntime.RunRealTimers, "real timers");
         Guard(ReactiveRuntime.RunUpdateFrame, "frame items");
 
-        Current = Phase.Tweens;
+        s.Current = Phase.Tweens;
         Guard(TweenRuntime.Advance, "tweens");
 
-        Current = Phase.Components;
+        s.Current = Phase.Components;
         Lifecycle.RunComponentPhase();
 
-        Current = Phase.Simulation;
+        s.Current = Phase.Simulation;
         Guard(EcsRuntime.RunSimulation, "simulation systems");
 
-        Current = Phase.Physics;
+        s.Current = Phase.Physics;
         Guard(PhysicsRuntime.Step, "physics");
 
-        Current = Phase.Late;
+        s.Current = Phase.Late;
         Lifecycle.RunLatePhase();
         Guard(ReactiveRuntime.RunLateFrame, "late frame items");
         Guard(LateRuntime.Run, "late work");
         Guard(LayoutRuntime.Run, "layouts");
 
-        Current = Phase.Render;
-        if (!_bootDone && Stage.RootCount > 0)
+        s.Current = Phase.Render;
+        if (!s.BootDone && Stage.RootCount > 0)
         {
-            _bootDone = true;
+            s.BootDone = true;
             StartupHooks.RunAll();
         }
     }
-
-    /// <summary>Marks the boot scene as up: start-up hooks run at the end of the current or next frame.</summary>
-    internal static void ResetBoot() => _bootDone = false;
 
     private static void Guard(Action phase, string what)
     {
@@ -89,53 +93,47 @@ public static class EngineLoop
 /// <summary>Late-phase work registered by game code (position linkers, own layouts), in registration order.</summary>
 public static class LateRuntime
 {
-    private static readonly List<Action> Items = new();
+    private sealed class State
+    {
+        public readonly List<Action> Items = new();
+    }
+
+    private static State S => EngineContext.Of<State>();
+
     public static IDisposable Register(Action work)
     {
-        Items.Add(work);
-        return new Remove(work);
+        var items = S.Items;
+        items.Add(work);
+        return new Remove(items, work);
     }
+
     internal static void Run()
     {
-        for (var i = 0; i < Items.Count; i++)
+        var items = S.Items;
+        for (var i = 0; i < items.Count; i++)
         {
-            try { Items[i](); } catch (Exception e) { Log.Error("Late work failed", e); }
+            try { items[i](); } catch (Exception e) { Log.Error("Late work failed", e); }
         }
     }
-    internal static void Reset() => Items.Clear();
-    private sealed class Remove(Action a) : IDisposable { public void Dispose() => Items.Remove(a); }
+
+    private sealed class Remove(List<Action> items, Action a) : IDisposable { public void Dispose() => items.Remove(a); }
 }
 
-/// <summary>Resets every engine module to a fresh state (a new run, or between tests).</summary>
+/// <summary>
+/// Begins a new engine run (<see cref="EngineContext.Renew"/>) and resets the modules that still keep their
+/// state outside it.
+/// </summary>
 public static class EngineRuntime
 {
     public static void Reset()
     {
         EngineContext.Renew();
-        MainThread.Bind();
-        Clock.Reset();
-        Log.Reset();
-        App.Reset();
-        AppSettings.Reset();
-        MainThreadQueue.Reset();
-        StartupHooks.Reset();
-        LateRuntime.Reset();
         LayoutRuntime.Reset();
-        EngineLoop.ResetBoot();
-        ReactiveRuntime.Reset();
-        TweenRuntime.Reset();
-        EcsRuntime.Reset();
-        AssetRuntime.Reset();
-        AudioRuntime.Reset();
         InputRuntime.Reset();
         PhysicsRuntime.Reset();
         RenderRuntime.Reset();
         TextRuntime.Reset();
         Screen.Reset();
-        ContentBoot.Reset();
         Camera.ResetAll();
-        PlatformRuntime.Reset();
-        ExternalServices.Reset();
-        ServiceSettings.Reset();
     }
 }

@@ -2,7 +2,7 @@ namespace Roomlight.Engine;
 
 public sealed partial class HeadlessHost
 {
-    /// <summary>Sends sound to this device (a <see cref="FakeAudioDevice"/> to see the calls); the next reset restores the silent one.</summary>
+    /// <summary>Sends sound to this device (a <see cref="FakeAudioDevice"/> to see the calls); a new run starts with the silent one.</summary>
     public void UseAudio(IAudioDevice device) => AudioRuntime.UseDevice(device);
 
     /// <summary>As the window gaining or losing the focus.</summary>

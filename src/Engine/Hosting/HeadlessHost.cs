@@ -2,7 +2,7 @@ namespace Roomlight.Engine;
 
 /// <summary>
 /// Runs the engine without a window: fixed 1/60 s frames on a manual clock. Tests drive the game through it.
-/// Creating a host resets every engine module, so hosts must not overlap.
+/// Creating a host begins a new engine run and disposing it ends that run, so hosts must not overlap.
 /// </summary>
 public sealed partial class HeadlessHost : IDisposable
 {
@@ -26,6 +26,8 @@ public sealed partial class HeadlessHost : IDisposable
     public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
     {
         EngineRuntime.Reset();
+        // A neutral identity for what reads the product name (the save file's default password); a game's test host tells its own.
+        AppInfo.Identify("Headless", "engine.headless");
         // Never the real user folder: each host starts with an empty data folder of its own.
         _dataFolder = Path.Combine(Path.GetTempPath(), "roomlight-headless", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
         AppInfo.PersistentDataPath = _dataFolder;
@@ -77,11 +79,10 @@ public sealed partial class HeadlessHost : IDisposable
     partial void BeforeFrame();
     partial void AfterFrame();
 
+    /// <summary>Ends the host's run (the scene is destroyed, the stand-in services stop) and deletes its data folder.</summary>
     public void Dispose()
     {
-        Stage.Reset();
-        ExternalServices.Reset();
+        EngineContext.Renew();
         try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
-        Log.ConsoleEnabled = true;
     }
 }

@@ -21,14 +21,44 @@ public enum SystemLanguage
     German,
 }
 
-/// <summary>What the program is and where it runs: names, version, language, the per-user data folder, links out.</summary>
+/// <summary>
+/// What the program is and where it runs: names, version, language, the per-user data folder, links out. The
+/// engine does not know which game it runs: the game tells it at start-up with <see cref="Identify"/>.
+/// </summary>
 public static class AppInfo
 {
-    private static string? _dataPath;
-    private static Action<string>? _launcher;
+    private sealed class State
+    {
+        public string? ProductName;
+        public string? AppId;
+        public string? DataPath;
+        public Action<string>? Launcher;
+        public SystemLanguage? OverrideLanguage;
+    }
 
-    public static string ProductName => "Roomlight";
-    public static string AppId => "com.roomlight.game";
+    private static State S => EngineContext.Of<State>();
+
+    /// <summary>
+    /// Tells the engine which game it runs, for the rest of the run: the product name (which names the per-user
+    /// data folder and is the save file's default password) and the application id.
+    /// </summary>
+    public static void Identify(string productName, string appId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(productName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(appId);
+        var s = S;
+        s.ProductName = productName;
+        s.AppId = appId;
+    }
+
+    /// <summary>The game's product name, as told by <see cref="Identify"/>; reading it before that throws.</summary>
+    public static string ProductName => S.ProductName ?? throw NotIdentified(nameof(ProductName));
+
+    /// <summary>The game's application id, as told by <see cref="Identify"/>; reading it before that throws.</summary>
+    public static string AppId => S.AppId ?? throw NotIdentified(nameof(AppId));
+
+    private static InvalidOperationException NotIdentified(string what) =>
+        new($"AppInfo.{what} was read before the game identified itself: call AppInfo.Identify(productName, appId) at start-up");
 
     /// <summary>A plain decimal, read with the invariant culture (see <see cref="VersionNumber"/>).</summary>
     public static string Version => "8.0";
@@ -38,7 +68,7 @@ public static class AppInfo
     public static string DeviceModel => "Desktop";
 
     /// <summary>Takes precedence over the host's configured language and the system's.</summary>
-    public static SystemLanguage? OverrideLanguage { get; set; }
+    public static SystemLanguage? OverrideLanguage { get => S.OverrideLanguage; set => S.OverrideLanguage = value; }
 
     /// <summary>
     /// The device language: <see cref="OverrideLanguage"/>, else the language named in the host's configuration
@@ -102,14 +132,18 @@ public static class AppInfo
     }
 
     /// <summary>
-    /// The per-user data folder: %APPDATA%\Roomlight on Windows, ~/Library/Application Support/Roomlight on macOS,
-    /// $XDG_DATA_HOME/Roomlight (default ~/.local/share/Roomlight) elsewhere. Set it to use another folder;
-    /// set null to go back to the default. The folder is made when something is first written into it.
+    /// The per-user data folder, a folder named after the <see cref="ProductName"/> in %APPDATA% on Windows, in
+    /// ~/Library/Application Support on macOS, in $XDG_DATA_HOME (default ~/.local/share) elsewhere. Set it to use
+    /// another folder; set null to go back to the default. The folder is made when something is first written into it.
     /// </summary>
     public static string PersistentDataPath
     {
-        get => _dataPath ??= DefaultDataPath(Environment.GetEnvironmentVariable);
-        set => _dataPath = value;
+        get
+        {
+            var s = S;
+            return s.DataPath ??= DefaultDataPath(Environment.GetEnvironmentVariable);
+        }
+        set => S.DataPath = value;
     }
 
     internal static string DefaultDataPath(Func<string, string?> env)
@@ -139,7 +173,7 @@ public static class AppInfo
         }
         try
         {
-            (_launcher ?? Launch)(address);
+            (S.Launcher ?? Launch)(address);
             return true;
         }
         catch (Exception e)
@@ -152,8 +186,8 @@ public static class AppInfo
     /// <summary>Replaces what opens a checked address (tests); null restores the system's handler.</summary>
     internal static Action<string>? UrlLauncher
     {
-        get => _launcher;
-        set => _launcher = value;
+        get => S.Launcher;
+        set => S.Launcher = value;
     }
 
     public static void Quit() => App.Quit();
@@ -192,12 +226,5 @@ public static class AppInfo
             psi.ArgumentList.Add(address);
         }
         using var _ = Process.Start(psi);
-    }
-
-    internal static void Reset()
-    {
-        _dataPath = null;
-        _launcher = null;
-        OverrideLanguage = null;
     }
 }

@@ -7,14 +7,22 @@ namespace Roomlight.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    private sealed class State
+    {
+        public Action<string>? BeforeReplace;
+        public Action<string, WriteStep>? StepHook;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the target.</summary>
-    internal static Action<string>? BeforeReplace;
+    internal static Action<string>? BeforeReplace { get => S.BeforeReplace; set => S.BeforeReplace = value; }
 
     /// <summary>The points of a write at which <see cref="StepHook"/> can simulate a crash by throwing.</summary>
     public enum WriteStep { TempOpened, HalfWritten, Written, Flushed, Replaced }
 
     /// <summary>Test hook: runs at each step of a write with the target path; throwing there stops the write as a crash would.</summary>
-    internal static Action<string, WriteStep>? StepHook;
+    internal static Action<string, WriteStep>? StepHook { get => S.StepHook; set => S.StepHook = value; }
 
     public static string BackupPath(string path) => path + ".bak";
     public static string TempPath(string path) => path + ".tmp";
@@ -25,7 +33,8 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = TempPath(path);
-        var hook = StepHook;
+        var s = S;
+        var hook = s.StepHook;
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             if (hook == null) fs.Write(bytes);
@@ -42,7 +51,7 @@ public static class AtomicFile
             fs.Flush(flushToDisk: true);
         }
         hook?.Invoke(path, WriteStep.Flushed);
-        BeforeReplace?.Invoke(path);
+        s.BeforeReplace?.Invoke(path);
         if (File.Exists(path)) File.Replace(temp, path, BackupPath(path), ignoreMetadataErrors: true);
         else File.Move(temp, path);
         hook?.Invoke(path, WriteStep.Replaced);

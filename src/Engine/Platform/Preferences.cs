@@ -16,8 +16,14 @@ public static class Preferences
     private enum Kind : byte { Int, Float, String }
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    private static Dictionary<string, Entry>? _values;
-    private static bool _dirty;
+    // The values are read from the file on first use in a run; a new run reads them again.
+    private sealed class State
+    {
+        public Dictionary<string, Entry>? Values;
+        public bool Dirty;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>Where the preferences live: "prefs.json" in <see cref="AppInfo.PersistentDataPath"/>.</summary>
     public static string FilePath => Path.Combine(AppInfo.PersistentDataPath, FileName);
@@ -39,14 +45,14 @@ public static class Preferences
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(Key(key))) _dirty = true;
+        if (Values.Remove(Key(key))) S.Dirty = true;
     }
 
     public static void DeleteAll()
     {
         if (Values.Count == 0) return;
         Values.Clear();
-        _dirty = true;
+        S.Dirty = true;
     }
 
     /// <summary>Writes the file now. False (with the error logged) when it cannot be written.</summary>
@@ -56,7 +62,7 @@ public static class Preferences
         try
         {
             AtomicFile.Write(path, Serialize(Values));
-            _dirty = false;
+            S.Dirty = false;
             return true;
         }
         catch (Exception e)
@@ -69,17 +75,17 @@ public static class Preferences
     /// <summary>Saves if anything changed since the last save; the desktop shell calls this at exit.</summary>
     public static void Flush()
     {
-        if (_dirty) Save();
+        if (S.Dirty) Save();
     }
 
-    /// <summary>Forgets the values in memory without saving; the next use reads the file again.</summary>
-    internal static void Reset()
+    private static Dictionary<string, Entry> Values
     {
-        _values = null;
-        _dirty = false;
+        get
+        {
+            var s = S;
+            return s.Values ??= Load();
+        }
     }
-
-    private static Dictionary<string, Entry> Values => _values ??= Load();
 
     private static string Key(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
@@ -88,7 +94,7 @@ public static class Preferences
         var values = Values;
         if (values.TryGetValue(Key(key), out var old) && old == entry) return;
         values[key] = entry;
-        _dirty = true;
+        S.Dirty = true;
     }
 
     private static Dictionary<string, Entry> Load()

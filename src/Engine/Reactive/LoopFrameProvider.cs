@@ -76,28 +76,22 @@ public sealed class LoopFrameProvider : FrameProvider
         }
     }
 
-    internal void Reset()
-    {
-        lock (_gate)
-        {
-            _incoming.Clear();
-            _active.Clear();
-        }
-    }
-
     public override string ToString() => _name;
 
     private readonly record struct Incoming(IFrameRunnerWorkItem Item, long Frame);
 }
 
-/// <summary>The engine's frame providers and frame-counted waits.</summary>
+/// <summary>
+/// The engine's frame providers and frame-counted waits. Each run has providers of its own, so items registered
+/// in one run never step in the next.
+/// </summary>
 public static class Frames
 {
     /// <summary>Items run in the scheduler phase, after the timers.</summary>
-    public static LoopFrameProvider Update { get; } = new("update");
+    public static LoopFrameProvider Update => ReactiveRuntime.Providers.Update;
 
     /// <summary>Items run in the late phase, after the late hooks.</summary>
-    public static LoopFrameProvider Late { get; } = new("late");
+    public static LoopFrameProvider Late => ReactiveRuntime.Providers.Late;
 
     /// <summary>Completes in the scheduler phase of the next frame.</summary>
     public static Task NextFrameAsync(CancellationToken ct = default) => DelayAsync(1, ct);
@@ -127,12 +121,6 @@ public static class Frames
         var wait = new FrameWait(0, condition);
         wait.Start(ct);
         return wait.Task;
-    }
-
-    internal static void Reset()
-    {
-        Update.Reset();
-        Late.Reset();
     }
 
     // Continuations run synchronously, so a routine awaiting this resumes inside the scheduler phase.

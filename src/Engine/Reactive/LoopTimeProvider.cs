@@ -118,17 +118,6 @@ public sealed class LoopTimeProvider : TimeProvider
         }
     }
 
-    internal void Reset()
-    {
-        lock (_gate)
-        {
-            foreach (var (e, _) in _queue.UnorderedItems) e.Timer.Version++;
-            _queue.Clear();
-            _heldBack.Clear();
-            _nextSeq = 0;
-        }
-    }
-
     public override string ToString() => _name;
 
     private readonly record struct Entry(LoopTimer Timer, int Version)
@@ -169,7 +158,8 @@ internal sealed class LoopTimer(LoopTimeProvider provider, TimerCallback callbac
 /// <summary>Game time: scaled, capped per frame, stops while the time scale is 0. Timers fire in phase 5a.</summary>
 public static class GameTime
 {
-    public static LoopTimeProvider Provider { get; } = new(false, "game-time");
+    /// <summary>The run's game-time provider; timers started in one run never fire in the next.</summary>
+    public static LoopTimeProvider Provider => ReactiveRuntime.Providers.GameTime;
 
     /// <summary>Completes after the game-time delay, in the scheduler phase of a later frame.</summary>
     public static Task DelayAsync(double seconds, CancellationToken ct = default) => TimerWait.Start(Provider, seconds, ct);
@@ -178,7 +168,8 @@ public static class GameTime
 /// <summary>Real time: unscaled. Timers fire in phase 5b.</summary>
 public static class RealTime
 {
-    public static LoopTimeProvider Provider { get; } = new(true, "real-time");
+    /// <summary>The run's real-time provider; timers started in one run never fire in the next.</summary>
+    public static LoopTimeProvider Provider => ReactiveRuntime.Providers.RealTime;
 
     /// <summary>Completes after the real-time delay in milliseconds, in the scheduler phase of a later frame.</summary>
     public static Task DelayAsync(int milliseconds, CancellationToken ct) => TimerWait.Start(Provider, milliseconds / 1000.0, ct);

@@ -6,43 +6,32 @@ namespace Roomlight.Engine;
 /// Typed synchronous message bus, keyed by the exact type argument. A publish delivers on the publisher's thread,
 /// in subscription order, to the subscribers present when it started; one disposed meanwhile and not yet reached
 /// is skipped, one added meanwhile waits for the next publish. Nested publishes are delivered at once, depth
-/// first. A subscriber that throws is logged and the rest still receive. Nothing is replayed.
+/// first. A subscriber that throws is logged and the rest still receive. Nothing is replayed. Each run has its
+/// own channels, so subscribers of one run never hear the next.
 /// </summary>
 public static class MessageBus
 {
-    private static readonly object RegistryGate = new();
-    private static readonly List<Action> ChannelResets = new();
+    public static void Publish<T>(T message) => EngineContext.Of<Channel<T>>().Publish(message);
 
-    public static void Publish<T>(T message) => Channel<T>.Publish(message);
-
-    public static Observable<T> Receive<T>() => Channel<T>.Stream;
+    public static Observable<T> Receive<T>() => EngineContext.Of<Channel<T>>().Stream;
 
     /// <summary>Current subscribers of one message type.</summary>
-    internal static int SubscriberCount<T>() => Channel<T>.Count;
+    internal static int SubscriberCount<T>() => EngineContext.Of<Channel<T>>().Count;
 
-    internal static void Reset()
+    /// <summary>The subscribers of one message type in one run.</summary>
+    private sealed class Channel<T>
     {
-        Action[] resets;
-        lock (RegistryGate) resets = ChannelResets.ToArray();
-        foreach (var r in resets) r();
-    }
-
-    private static class Channel<T>
-    {
-        private static readonly object Gate = new();
+        private readonly object _gate = new();
         // Copy-on-write: a publish walks the array it read, so changes during it never disturb it.
-        private static Subscription[] _subscribers = [];
+        private Subscription[] _subscribers = [];
 
-        internal static readonly Observable<T> Stream = new Receiver();
+        internal readonly Observable<T> Stream;
 
-        static Channel()
-        {
-            lock (RegistryGate) ChannelResets.Add(static () => { lock (Gate) _subscribers = []; });
-        }
+        public Channel() => Stream = new Receiver(this);
 
-        internal static int Count => Volatile.Read(ref _subscribers).Length;
+        internal int Count => Volatile.Read(ref _subscribers).Length;
 
-        internal static void Publish(T message)
+        internal void Publish(T message)
         {
             var snapshot = Volatile.Read(ref _subscribers);
             for (var i = 0; i < snapshot.Length; i++)
@@ -54,9 +43,9 @@ public static class MessageBus
             }
         }
 
-        private static void Add(Subscription s)
+        private void Add(Subscription s)
         {
-            lock (Gate)
+            lock (_gate)
             {
                 var old = _subscribers;
                 var next = new Subscription[old.Length + 1];
@@ -66,9 +55,9 @@ public static class MessageBus
             }
         }
 
-        private static void Remove(Subscription s)
+        private void Remove(Subscription s)
         {
-            lock (Gate)
+            lock (_gate)
             {
                 s.Removed = true;
                 var old = _subscribers;
@@ -86,21 +75,21 @@ public static class MessageBus
             }
         }
 
-        private sealed class Receiver : Observable<T>
+        private sealed class Receiver(Channel<T> channel) : Observable<T>
         {
             protected override IDisposable SubscribeCore(Observer<T> observer)
             {
-                var s = new Subscription(observer);
-                Add(s);
+                var s = new Subscription(channel, observer);
+                channel.Add(s);
                 return s;
             }
         }
 
-        private sealed class Subscription(Observer<T> observer) : IDisposable
+        private sealed class Subscription(Channel<T> channel, Observer<T> observer) : IDisposable
         {
             public readonly Observer<T> Observer = observer;
             public volatile bool Removed;
-            public void Dispose() => Remove(this);
+            public void Dispose() => channel.Remove(this);
         }
     }
 }

@@ -7,19 +7,31 @@ internal static partial class ReactiveRuntime
 {
     private static readonly Action<Exception> Unhandled = static e => Log.Error("Unhandled exception in a stream", e);
 
-    internal static void RunGameTimers() => GameTime.Provider.Fire();
-    internal static void RunRealTimers() => RealTime.Provider.Fire();
-    internal static void RunUpdateFrame() => Frames.Update.Run();
-    internal static void RunLateFrame() => Frames.Late.Run();
-
-    internal static void Reset()
+    /// <summary>The frame and time providers of one run.</summary>
+    internal sealed class State
     {
-        GameTime.Provider.Reset();
-        RealTime.Provider.Reset();
-        Frames.Reset();
-        MessageBus.Reset();
-        ObservableSystem.DefaultFrameProvider = Frames.Update;
-        ObservableSystem.DefaultTimeProvider = GameTime.Provider;
+        public readonly LoopFrameProvider Update = new("update");
+        public readonly LoopFrameProvider Late = new("late");
+        public readonly LoopTimeProvider GameTime = new(false, "game-time");
+        public readonly LoopTimeProvider RealTime = new(true, "real-time");
+    }
+
+    internal static State Providers => EngineContext.Of<State>();
+
+    internal static void RunGameTimers() => Providers.GameTime.Fire();
+    internal static void RunRealTimers() => Providers.RealTime.Fire();
+    internal static void RunUpdateFrame() => Providers.Update.Run();
+    internal static void RunLateFrame() => Providers.Late.Run();
+
+    /// <summary>
+    /// Hands the current run's providers to R3 as its defaults and routes its unhandled stream errors to the log.
+    /// R3 keeps these for the whole process, so each new run points them at itself.
+    /// </summary>
+    internal static void Install()
+    {
+        var p = Providers;
+        ObservableSystem.DefaultFrameProvider = p.Update;
+        ObservableSystem.DefaultTimeProvider = p.GameTime;
         ObservableSystem.RegisterUnhandledExceptionHandler(Unhandled);
     }
 }

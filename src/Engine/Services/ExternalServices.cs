@@ -2,54 +2,60 @@ namespace Roomlight.Engine;
 
 /// <summary>
 /// The outside services the game talks to. On the desktop each is a stand-in, made on first use; tests and other
-/// platforms install their own. Reset drops them (stopping the stand-ins' threads).
+/// platforms install their own. Each run has its own; ending the run drops them (stopping the stand-ins' threads).
 /// </summary>
 public static class ExternalServices
 {
-    private static readonly object Gate = new();
-    private static IAdsService? _ads;
-    private static ITextEventAnalytics? _textAnalytics;
-    private static ITypedEventAnalytics? _typedAnalytics;
-    private static IAttributionService? _attribution;
+    // Any thread may ask for or install a service, so the gate guards every slot.
+    private sealed class State : IDisposable
+    {
+        public readonly object Gate = new();
+        public IAdsService? Ads;
+        public ITextEventAnalytics? TextAnalytics;
+        public ITypedEventAnalytics? TypedAnalytics;
+        public IAttributionService? Attribution;
+
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                Replace(ref Ads, null);
+                Replace(ref TextAnalytics, null);
+                Replace(ref TypedAnalytics, null);
+                Replace(ref Attribution, null);
+            }
+        }
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     public static IAdsService Ads
     {
-        get { lock (Gate) return _ads ??= new StandInAdsService(); }
-        set { lock (Gate) Replace(ref _ads, value); }
+        get { var s = S; lock (s.Gate) return s.Ads ??= new StandInAdsService(); }
+        set { var s = S; lock (s.Gate) Replace(ref s.Ads, value); }
     }
 
     public static ITextEventAnalytics TextAnalytics
     {
-        get { lock (Gate) return _textAnalytics ??= new StandInTextAnalytics(); }
-        set { lock (Gate) Replace(ref _textAnalytics, value); }
+        get { var s = S; lock (s.Gate) return s.TextAnalytics ??= new StandInTextAnalytics(); }
+        set { var s = S; lock (s.Gate) Replace(ref s.TextAnalytics, value); }
     }
 
     public static ITypedEventAnalytics TypedAnalytics
     {
-        get { lock (Gate) return _typedAnalytics ??= new StandInTypedAnalytics(); }
-        set { lock (Gate) Replace(ref _typedAnalytics, value); }
+        get { var s = S; lock (s.Gate) return s.TypedAnalytics ??= new StandInTypedAnalytics(); }
+        set { var s = S; lock (s.Gate) Replace(ref s.TypedAnalytics, value); }
     }
 
     public static IAttributionService Attribution
     {
-        get { lock (Gate) return _attribution ??= new StandInAttribution(); }
-        set { lock (Gate) Replace(ref _attribution, value); }
+        get { var s = S; lock (s.Gate) return s.Attribution ??= new StandInAttribution(); }
+        set { var s = S; lock (s.Gate) Replace(ref s.Attribution, value); }
     }
 
     private static void Replace<T>(ref T? field, T? value) where T : class
     {
         if (!ReferenceEquals(field, value) && field is IDisposable d) d.Dispose();
         field = value;
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Replace(ref _ads, null);
-            Replace(ref _textAnalytics, null);
-            Replace(ref _typedAnalytics, null);
-            Replace(ref _attribution, null);
-        }
     }
 }

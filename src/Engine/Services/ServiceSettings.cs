@@ -11,17 +11,24 @@ public static class ServiceSettings
 {
     public const string FileName = "services.json";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
-    private static Dictionary<string, string>? _file;
+    // Any thread may read or set a setting, so the gate guards both tables.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<string, string> Overrides = new(StringComparer.Ordinal);
+        public Dictionary<string, string>? File;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>The value of a setting, or null when it is not set.</summary>
     public static string? Get(string key)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (Overrides.TryGetValue(key, out var v)) return v;
-            return (_file ??= ReadFile()).TryGetValue(key, out v) ? v : null;
+            if (s.Overrides.TryGetValue(key, out var v)) return v;
+            return (s.File ??= ReadFile()).TryGetValue(key, out v) ? v : null;
         }
     }
 
@@ -37,10 +44,11 @@ public static class ServiceSettings
     /// <summary>Overrides a setting for this run; null removes the override.</summary>
     public static void Set(string key, string? value)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (value == null) Overrides.Remove(key);
-            else Overrides[key] = value;
+            if (value == null) s.Overrides.Remove(key);
+            else s.Overrides[key] = value;
         }
     }
 
@@ -75,14 +83,5 @@ public static class ServiceSettings
             Log.Error($"{FileName}: could not be read: {e.Message}");
         }
         return result;
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Overrides.Clear();
-            _file = null;
-        }
     }
 }

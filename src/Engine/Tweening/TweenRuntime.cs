@@ -3,7 +3,12 @@ namespace Roomlight.Engine;
 /// <summary>Keeps the top-level tweens and advances them in the tween phase. Children are driven by their sequence.</summary>
 internal static partial class TweenRuntime
 {
-    private static readonly List<Tween> Active = new(256);
+    private sealed class State
+    {
+        public readonly List<Tween> Active = new(256);
+    }
+
+    private static List<Tween> Active => EngineContext.Of<State>().Active;
 
     internal static int Count => Active.Count;
 
@@ -27,12 +32,11 @@ internal static partial class TweenRuntime
                 t.KillNow();
             }
         }
-        Compact();
+        Compact(list);
     }
 
-    private static void Compact()
+    private static void Compact(List<Tween> list)
     {
-        var list = Active;
         var w = 0;
         for (var i = 0; i < list.Count; i++)
         {
@@ -56,8 +60,6 @@ internal static partial class TweenRuntime
             else if (t is Sequence s) s.KillChildren(o);
         }
     }
-
-    internal static void Reset() => Active.Clear();
 
     /// <summary>Applies an operation to the top-level tweens that match a target or an id; returns how many.</summary>
     internal static int ForEach(SceneObject? target, string? id, TweenOp op, bool complete = false)

@@ -11,6 +11,8 @@ public static class GameStartup
     public static bool Begin()
     {
         GameRuntime.Reset();
+        // The engine keys the data folder and the save's encryption by the product's name.
+        AppInfo.Identify(ProductName, AppId);
         var session = GameSession.Begin();
         session.Answer<IGameStartupHooks>(new GameStartupHooks());
         session.Answer<IPlayerStatisticsStart>(new StatisticsFromSave());

@@ -131,6 +131,26 @@ public sealed class AssetHandleTests : IDisposable
     }
 
     [Fact]
+    public void EndingTheRunCancelsItsLoadsAndUnloadsItsAssetsWhileTheirListenersStillHear()
+    {
+        UseFake();
+        var unloaded = new List<string>();
+        Assets.Unloaded += (key, _) => unloaded.Add(key);
+        var held = Assets.LoadAsync<Thing>("held");
+        Assets.LoadAsync<Thing>("pending");
+        _fake.Succeed("held", new Thing());
+        _f.Host.Step();
+        Assert.Equal(AssetStatus.Succeeded, held.Status);
+
+        EngineContext.Renew();
+        Assert.Equal(new[] { "pending" }, _fake.Cancelled);
+        Assert.Equal(new[] { "held" }, _fake.Unloaded);
+        Assert.Equal(new[] { "held" }, unloaded);
+        Assert.False(Assets.IsLoaded("held"));
+        Assert.IsType<FileAssetLoader>(Assets.Loader);
+    }
+
+    [Fact]
     public void WorkerReadsCompleteOnTheMainThreadInPhaseOne()
     {
         _f.Add("t", "text", "t.txt", "x");

@@ -74,9 +74,37 @@ public sealed class AppInfoTests : IDisposable
         CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // decimal comma
         Assert.Equal(8.0m, AppInfo.VersionNumber);
         Assert.True(AppInfo.VersionNumber >= 8);
-        Assert.Equal("Roomlight", AppInfo.ProductName);
         Assert.Equal("Desktop", AppInfo.DeviceModel);
         Assert.Equal("Desktop", AppInfo.Platform);
+    }
+
+    [Fact]
+    public void The_game_names_itself_for_the_run_and_reading_the_name_before_that_is_an_error()
+    {
+        AppInfo.Identify("Lamplit", "org.example.lamplit");
+        Assert.Equal("Lamplit", AppInfo.ProductName);
+        Assert.Equal("org.example.lamplit", AppInfo.AppId);
+        // The save file's password is the name told unless the host sets another.
+        Assert.Equal("Lamplit", AppSettings.SaveFilePassword);
+        Assert.Equal("Lamplit", new SaveFileSettings().Password);
+        Assert.Throws<ArgumentException>(() => AppInfo.Identify(" ", "org.example.lamplit"));
+        Assert.Throws<ArgumentException>(() => AppInfo.Identify("Lamplit", ""));
+
+        EngineContext.Renew();
+        foreach (var (what, read) in new (string, Func<object>)[]
+                 {
+                     ("ProductName", () => AppInfo.ProductName),
+                     ("AppId", () => AppInfo.AppId),
+                     ("ProductName", () => AppSettings.SaveFilePassword),
+                     ("ProductName", () => AppInfo.PersistentDataPath),
+                 })
+        {
+            var e = Assert.Throws<InvalidOperationException>(read);
+            Assert.Contains("AppInfo." + what, e.Message);
+            Assert.Contains("AppInfo.Identify", e.Message);
+        }
+        AppSettings.SaveFilePassword = "chosen";
+        Assert.Equal("chosen", AppSettings.SaveFilePassword);
     }
 
     [Fact]
@@ -85,11 +113,12 @@ public sealed class AppInfoTests : IDisposable
         Assert.StartsWith(Path.GetTempPath(), AppInfo.PersistentDataPath);
         if (!OperatingSystem.IsLinux()) return;
 
+        AppInfo.Identify("Lamplit", "org.example.lamplit");
         string For(params (string Name, string Value)[] vars) =>
             AppInfo.DefaultDataPath(n => vars.FirstOrDefault(v => v.Name == n).Value);
-        Assert.Equal("/data/xdg/Roomlight", For(("HOME", "/home/u"), ("XDG_DATA_HOME", "/data/xdg")));
-        Assert.Equal("/home/u/.local/share/Roomlight", For(("HOME", "/home/u")));
-        Assert.Equal("/home/u/.local/share/Roomlight", For(("HOME", "/home/u"), ("XDG_DATA_HOME", "relative/dir")));
+        Assert.Equal("/data/xdg/Lamplit", For(("HOME", "/home/u"), ("XDG_DATA_HOME", "/data/xdg")));
+        Assert.Equal("/home/u/.local/share/Lamplit", For(("HOME", "/home/u")));
+        Assert.Equal("/home/u/.local/share/Lamplit", For(("HOME", "/home/u"), ("XDG_DATA_HOME", "relative/dir")));
     }
 
     [Theory]

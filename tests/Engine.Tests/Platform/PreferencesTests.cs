@@ -7,7 +7,7 @@ public sealed class PreferencesTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "roomlight-prefs-tests", Guid.NewGuid().ToString("N"));
     private HeadlessHost _host;
     private readonly List<LogEntry> _log = new();
-    private readonly IDisposable _sink;
+    private IDisposable _sink;
 
     public PreferencesTests()
     {
@@ -34,9 +34,12 @@ public sealed class PreferencesTests : IDisposable
     /// <summary>A new run of the program: every engine module fresh, the same data folder.</summary>
     private void Restart()
     {
+        _sink.Dispose();
         _host.Dispose();
         _host = Start();
         _log.Clear();
+        // Sinks belong to the run they were added in.
+        _sink = Log.AddSink(_log.Add);
     }
 
     private List<string> Errors => _log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
