@@ -29,7 +29,7 @@ public sealed partial class HeadlessHost : IDisposable
         // A neutral identity for what reads the product name (the save file's default password); a game's test host tells its own.
         AppInfo.Identify("Headless", "engine.headless");
         // Never the real user folder: each host starts with an empty data folder of its own.
-        _dataFolder = Path.Combine(Path.GetTempPath(), "roomlight-headless", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
+        _dataFolder = Path.Combine(Path.GetTempPath(), "engine-headless", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
         AppInfo.PersistentDataPath = _dataFolder;
         if (quietLog) Log.ConsoleEnabled = false;
         Screen.SetSize(width, height);
