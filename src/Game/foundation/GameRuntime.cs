@@ -4,22 +4,14 @@ public static class GameRuntime
     public static void Reset()
     {
         GameSession.Begin();
-        CommandHandler.Reset();
         StatsManager.Reset();
         SaveHandler.Reset();
-        SceneManagementSystem.Reset();
-        SceneObjectEntityHolder.Reset();
-        TransformWorldPositionLinker.Reset();
         GameSetting.ResetStatics();
         FirstScreen.Reset();
-        SimplePoolMgr.Reset();
         SceneRootScript.texProgressInfo = null;
         ServicesStartup.Reset();
-        GameLanguageManager.Reset();
-        SoundManager.Reset();
-        CommonPanelScript.Reset();
-        GetItemEffect.Reset();
-        EffecterManager.Reset();
+        SoundManager.ReadSystemSwitch = null;
+        SoundManager.WriteSystemSwitch = null;
         LevelManager.Reset();
         LevelTitleInfoController.ResetStatics();
         PuzzleLevelInfo.ResetStatics();
