@@ -4,8 +4,9 @@ public static class GameRuntime
     public static void Reset()
     {
         GameSession.Begin();
-        StatsManager.Reset();
-        SaveHandler.Reset();
+        StatsManager.ShowGetItemEffect = null;
+        StatsManager.SubmitLeaderboardScore = null;
+        SaveHandler.StartSoundService = null;
         GameSetting.ResetStatics();
         FirstScreen.Reset();
         SceneRootScript.texProgressInfo = null;

@@ -82,7 +82,7 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void SystemAccessBeforeStartUpRaisesTheNotLoadedError()
     {
-        SaveHandler.Reset();
+        GameSession.Begin();
         foreach (var access in new Action[]
                  {
                      () => SaveHandler.GetSystemData("a", 0), () => SaveHandler.SetSystemData("a", 0),
