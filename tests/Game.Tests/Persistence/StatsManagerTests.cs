@@ -119,8 +119,8 @@ public sealed class StatsManagerTests : IDisposable
     [Fact]
     public void AFailingListenerIsLoggedAndTheOthersStillHearOfTheChange()
     {
+        StatsManager.OnGoldCountChange += _ => throw new InvalidOperationException("broken counter"); // before Init: kept
         StatsManager.Init();
-        StatsManager.OnGoldCountChange += _ => throw new InvalidOperationException("broken counter");
         Listen();
         StatsManager.OnFastMovementChange += _ => throw new InvalidOperationException("broken switch");
         StatsManager.OnFastMovementChange += on => _calls.Add($"fast {on}");
