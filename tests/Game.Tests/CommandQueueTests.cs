@@ -33,6 +33,23 @@ public sealed class CommandQueueTests : IDisposable
     private static int Waiting(int queue = 0) => CommandHandler.ActionQueueDic[queue].ActionQueue.Count;
 
     [Fact]
+    public void ANewSessionCancelsTheRunningCommandsAndNeverStartsTheWaitingOnes()
+    {
+        var (walk, node, other) = (P("walk"), P("node"), P("other"));
+        Run(walk, CommandHandler.ExecuteType.AddToQueue);
+        Run(node, CommandHandler.ExecuteType.AddToQueue);
+        Run(other, CommandHandler.ExecuteType.AddToQueue, queue: 2);
+        GameSession.Begin();
+        Assert.False(walk.Running || other.Running);
+        Assert.Equal(0, node.Starts);
+        Assert.Empty(CommandHandler.ActionQueueDic);
+
+        var next = P("next");
+        Run(next, CommandHandler.ExecuteType.AddToQueue);
+        Assert.Equal(new[] { "walk", "other", "next" }, _log);
+    }
+
+    [Fact]
     public void AddToQueueRunsOneAtATimeInOrder()
     {
         var (walk, node) = (P("walk"), P("node"));

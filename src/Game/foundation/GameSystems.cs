@@ -5,13 +5,19 @@
 /// </summary>
 public static class GameSystems
 {
-    private static EntityStore? _installedOn;
+    // The systems belong to the world, which lives as long as the engine's run, not the game's: a new game
+    // session on the same world must not add them twice.
+    private sealed class State
+    {
+        public EntityStore? InstalledOn;
+    }
 
     /// <summary>Adds the systems once per world (the world is new after every engine reset).</summary>
     public static void Install()
     {
-        if (ReferenceEquals(_installedOn, World.Default)) return;
-        _installedOn = World.Default;
+        var s = EngineContext.Of<State>();
+        if (ReferenceEquals(s.InstalledOn, World.Default)) return;
+        s.InstalledOn = World.Default;
         World.AddSystem<RelatedEntitySearchSystem>(SystemGroup.Initialisation);
         World.AddSystem<AssetLoadingSystem>(SystemGroup.Initialisation);
         World.AddSystem<SceneManagementSystem>(SystemGroup.Initialisation);

@@ -13,24 +13,46 @@ public static partial class SaveHandler
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    private static byte[] _iv = [];
+    // The cipher holds no run's secret: its key is set from the value's id before every use, and the run's IV is
+    // passed in with each call.
     private static readonly Aes Cipher = Aes.Create();
     // Deriving a key costs a hundred hashes; the keys of the ids in use are few and never change.
     private static readonly Dictionary<string, byte[]> Keys = new(StringComparer.Ordinal);
 
+    private sealed partial class State
+    {
+        private byte[] _iv = [];
+
+        /// <summary>The run's IV; it depends only on the program and the device, and encoding may be asked for before start-up.</summary>
+        public byte[] Iv
+        {
+            get
+            {
+                if (_iv.Length == 0) SetIv(GetMd5Str(AppInfo.ProductName + AppInfo.DeviceModel));
+                return _iv;
+            }
+        }
+
+        public void SetIv(string text) => _iv = Encoding.UTF8.GetBytes(text);
+    }
+
     /// <summary>The value's JSON, encrypted under the pass phrase's key and the device's IV, as Base64.</summary>
-    public static string EncryptString(string plainText, string passPhrase)
+    public static string EncryptString(string plainText, string passPhrase) => Encrypt(S, plainText, passPhrase);
+
+    public static string DecryptString(string cipherText, string passPhrase) => Decrypt(S, cipherText, passPhrase);
+
+    private static string Encrypt(State s, string plainText, string passPhrase)
     {
         Cipher.Key = KeyFor(passPhrase);
         var plain = Encoding.UTF8.GetBytes(plainText);
-        return Convert.ToBase64String(Cipher.EncryptCbc(plain, Iv, PaddingMode.PKCS7));
+        return Convert.ToBase64String(Cipher.EncryptCbc(plain, s.Iv, PaddingMode.PKCS7));
     }
 
-    public static string DecryptString(string cipherText, string passPhrase)
+    private static string Decrypt(State s, string cipherText, string passPhrase)
     {
         Cipher.Key = KeyFor(passPhrase);
         var cipher = Convert.FromBase64String(cipherText);
-        return Encoding.UTF8.GetString(Cipher.DecryptCbc(cipher, Iv, PaddingMode.PKCS7));
+        return Encoding.UTF8.GetString(Cipher.DecryptCbc(cipher, s.Iv, PaddingMode.PKCS7));
     }
 
     /// <summary>The IV text: bytes 4 to 11 of the MD5 digest of the text's UTF-8 bytes, as 16 upper-case hexadecimal digits.</summary>
@@ -83,24 +105,12 @@ public static partial class SaveHandler
         return key;
     }
 
-    private static byte[] Iv
-    {
-        get
-        {
-            // Encoding may be asked for before start-up; the IV depends only on the program and the device.
-            if (_iv.Length == 0) SetIv(GetMd5Str(AppInfo.ProductName + AppInfo.DeviceModel));
-            return _iv;
-        }
-    }
-
-    private static void SetIv(string text) => _iv = Encoding.UTF8.GetBytes(text);
-
-    private static bool TryEncode<T>(string id, T value, out string text)
+    private static bool TryEncode<T>(State s, string id, T value, out string text)
     {
         ArgumentNullException.ThrowIfNull(id);
         try
         {
-            text = EncryptString(JsonSerializer.Serialize(value, ValueJson), id);
+            text = Encrypt(s, JsonSerializer.Serialize(value, ValueJson), id);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -111,11 +121,11 @@ public static partial class SaveHandler
         }
     }
 
-    private static bool TryDecode<T>(string id, string text, out T value, out string problem)
+    private static bool TryDecode<T>(State s, string id, string text, out T value, out string problem)
     {
         try
         {
-            value = JsonSerializer.Deserialize<T>(DecryptString(text, id), ValueJson)!;
+            value = JsonSerializer.Deserialize<T>(Decrypt(s, text, id), ValueJson)!;
             problem = "";
             return true;
         }
@@ -127,6 +137,4 @@ public static partial class SaveHandler
             return false;
         }
     }
-
-    private static void ResetCrypto() => _iv = [];
 }

@@ -23,55 +23,61 @@ public static partial class SaveHandler
     private const string NotLoadedSystem = "未加载系统数据";
     private const string NotLoadedTemp = "并未加载临时数据";
 
-    public static int? CurrentTempSlotId { get; private set; }
+    /// <summary>What the store holds in memory for one run; the file outlives it.</summary>
+    private sealed partial class State
+    {
+        public int? CurrentTempSlotId;
+        public SaveFileSettings? saveFileSetting;
+        public Dictionary<string, string>? systemDataDic;
+        public Dictionary<string, string> changedSystemDataDic = new(StringComparer.Ordinal);
+        public Dictionary<int, Dictionary<string, string>> tempDataDic = new();
+        public Dictionary<int, Dictionary<string, string>> changedTempDataDic = new();
+        public SaveObject<List<int>>? existTempDataSlotSet;
+        public List<string> playedVersionList = new();
+        public string initVector = "";
+        public bool needSave;
+        public bool needImSave;
 
-    private static SaveFileSettings? saveFileSetting;
-    private static Dictionary<string, string>? systemDataDic;
-    private static Dictionary<string, string> changedSystemDataDic = new(StringComparer.Ordinal);
-    private static Dictionary<int, Dictionary<string, string>> tempDataDic = new();
-    private static Dictionary<int, Dictionary<string, string>> changedTempDataDic = new();
-    private static SaveObject<List<int>>? existTempDataSlotSet;
-    private static List<string> playedVersionList = new();
-    private static string initVector = "";
-    private static bool needSave;
-    private static bool needImSave;
+        public SaveFile? _file;
+        public string _slotKey = "";
+        // Committed data not yet put into the file's image; the image itself is written by the file's flush.
+        public bool _systemChanged, _slotChanged;
+        // The image has changes that must reach the disk even with no new write (a slot left, a failed write).
+        public bool _flushDue;
+    }
 
-    private static SaveFile? _file;
-    private static string _slotKey = "";
-    // Committed data not yet put into the file's image; the image itself is written by the file's flush.
-    private static bool _systemChanged, _slotChanged;
-    // The image has changes that must reach the disk even with no new write (a slot left, a failed write).
-    private static bool _flushDue;
-    private static int _generation;
+    private static State S => GameSession.Of<State>();
+
+    public static int? CurrentTempSlotId => S.CurrentTempSlotId;
 
     /// <summary>Starts the sound service once the store is up; filled in by the sound service.</summary>
     public static Action? StartSoundService;
 
     /// <summary>The save file on disk, once the store has started.</summary>
-    public static string? FilePath => _file?.FilePath;
+    public static string? FilePath => S._file?.FilePath;
 
     /// <summary>Start-up: reads the file, runs the version reset and subscribes the per-frame handlers.</summary>
     public static void Initialize()
     {
-        if (systemDataDic != null)
+        var s = S;
+        if (s.systemDataDic != null)
         {
             Log.Warn("SaveHandler: already started; the second start is ignored");
             return;
         }
-        initVector = GetMd5Str(AppInfo.ProductName + AppInfo.DeviceModel);
-        SetIv(initVector);
-        saveFileSetting = new SaveFileSettings { FileName = SaveFileName, Password = AppSettings.SaveFilePassword };
-        _file = SaveFile.Open(saveFileSetting);
+        s.initVector = GetMd5Str(AppInfo.ProductName + AppInfo.DeviceModel);
+        s.SetIv(s.initVector);
+        s.saveFileSetting = new SaveFileSettings { FileName = SaveFileName, Password = AppSettings.SaveFilePassword };
+        s._file = SaveFile.Open(s.saveFileSetting);
 
-        systemDataDic = LoadEntry<Dictionary<string, string>>(SYS_DATA_FILE_NAME) ?? new(StringComparer.Ordinal);
-        changedSystemDataDic = new(StringComparer.Ordinal);
-        existTempDataSlotSet = new SaveObject<List<int>>(EXIST_TEMP_SLOT_TITLE, new List<int>());
-        playedVersionList = ReadSystem(PLAYED_VERSION_TITLE, new List<string>(), out var versionsUnreadable);
-        CheckVersion(versionsUnreadable);
+        s.systemDataDic = LoadEntry<Dictionary<string, string>>(s, SYS_DATA_FILE_NAME) ?? new(StringComparer.Ordinal);
+        s.changedSystemDataDic = new(StringComparer.Ordinal);
+        s.existTempDataSlotSet = new SaveObject<List<int>>(EXIST_TEMP_SLOT_TITLE, new List<int>());
+        s.playedVersionList = ReadSystem(s, PLAYED_VERSION_TITLE, new List<string>(), out var versionsUnreadable);
+        CheckVersion(s, versionsUnreadable);
 
-        var generation = ++_generation;
-        Frames.Update.Register(new CommitHandler(generation));
-        Frames.Update.Register(new ImmediateHandler(generation));
+        Frames.Update.Register(new CommitHandler(s));
+        Frames.Update.Register(new ImmediateHandler(s));
 
         try { StartSoundService?.Invoke(); }
         catch (Exception e) { Log.Error("SaveHandler: starting the sound service failed", e); }
@@ -79,31 +85,32 @@ public static partial class SaveHandler
 
     // ---- system data ----
 
-    public static T GetSystemData<T>(string ID, T defaultValue) => ReadSystem(ID, defaultValue, out _);
+    public static T GetSystemData<T>(string ID, T defaultValue) => ReadSystem(S, ID, defaultValue, out _);
 
     public static void SetSystemData<T>(string ID, T value, bool SaveImmediately = false)
     {
-        var committed = systemDataDic ?? throw new InvalidOperationException(NotLoadedSystem);
-        if (!TryEncode(ID, value, out var text)) return;
+        var s = S;
+        var committed = s.systemDataDic ?? throw new InvalidOperationException(NotLoadedSystem);
+        if (!TryEncode(s, ID, value, out var text)) return;
         if (SaveImmediately)
         {
-            changedSystemDataDic.Remove(ID);
+            s.changedSystemDataDic.Remove(ID);
             if (committed.TryGetValue(ID, out var old) && old == text) return;
             committed[ID] = text;
-            _systemChanged = true;
-            needImSave = true;
+            s._systemChanged = true;
+            s.needImSave = true;
         }
-        else changedSystemDataDic[ID] = text;
+        else s.changedSystemDataDic[ID] = text;
     }
 
-    private static T ReadSystem<T>(string id, T defaultValue, out bool unreadable)
+    private static T ReadSystem<T>(State s, string id, T defaultValue, out bool unreadable)
     {
-        var committed = systemDataDic ?? throw new InvalidOperationException(NotLoadedSystem);
+        var committed = s.systemDataDic ?? throw new InvalidOperationException(NotLoadedSystem);
         unreadable = false;
-        if (!changedSystemDataDic.TryGetValue(id, out var text) && !committed.TryGetValue(id, out text)) return defaultValue;
-        if (TryDecode(id, text, out T value, out var problem)) return value;
+        if (!s.changedSystemDataDic.TryGetValue(id, out var text) && !committed.TryGetValue(id, out text)) return defaultValue;
+        if (TryDecode(s, id, text, out T value, out var problem)) return value;
         unreadable = true;
-        Log.Error($"SaveHandler: the system value \"{id}\" in {FilePath} cannot be read ({problem}); its default is used and the stored value is kept until it is written again");
+        Log.Error($"SaveHandler: the system value \"{id}\" in {s._file?.FilePath} cannot be read ({problem}); its default is used and the stored value is kept until it is written again");
         return defaultValue;
     }
 
@@ -111,41 +118,43 @@ public static partial class SaveHandler
 
     public static T GetTempData<T>(string ID, T defaultValue, int GroupId = 0)
     {
-        if (CurrentTempSlotId is not { } slot)
+        var s = S;
+        if (s.CurrentTempSlotId is not { } slot)
         {
             Log.Error(NotLoadedTemp);
             return defaultValue;
         }
         string? text = null;
-        if ((!changedTempDataDic.TryGetValue(GroupId, out var pending) || !pending.TryGetValue(ID, out text))
-            && (!tempDataDic.TryGetValue(GroupId, out var group) || !group.TryGetValue(ID, out text)))
+        if ((!s.changedTempDataDic.TryGetValue(GroupId, out var pending) || !pending.TryGetValue(ID, out text))
+            && (!s.tempDataDic.TryGetValue(GroupId, out var group) || !group.TryGetValue(ID, out text)))
             return defaultValue;
-        if (TryDecode(ID, text!, out T value, out var problem)) return value;
-        Log.Error($"SaveHandler: the temporary value \"{ID}\" (slot {slot}, group {GroupId}) in {FilePath} cannot be read ({problem}); its default is used and the stored value is kept until it is written again");
+        if (TryDecode(s, ID, text!, out T value, out var problem)) return value;
+        Log.Error($"SaveHandler: the temporary value \"{ID}\" (slot {slot}, group {GroupId}) in {s._file?.FilePath} cannot be read ({problem}); its default is used and the stored value is kept until it is written again");
         return defaultValue;
     }
 
     public static void SetTempData<T>(string ID, T value, int GroupID = 0, bool SaveImmediately = false)
     {
-        if (CurrentTempSlotId == null)
+        var s = S;
+        if (s.CurrentTempSlotId == null)
         {
             Log.Error(NotLoadedTemp);
             return;
         }
-        if (!TryEncode(ID, value, out var text)) return;
+        if (!TryEncode(s, ID, value, out var text)) return;
         if (SaveImmediately)
         {
-            if (changedTempDataDic.TryGetValue(GroupID, out var pending)) pending.Remove(ID);
-            if (!tempDataDic.TryGetValue(GroupID, out var group)) tempDataDic[GroupID] = group = new(StringComparer.Ordinal);
+            if (s.changedTempDataDic.TryGetValue(GroupID, out var pending)) pending.Remove(ID);
+            if (!s.tempDataDic.TryGetValue(GroupID, out var group)) s.tempDataDic[GroupID] = group = new(StringComparer.Ordinal);
             if (group.TryGetValue(ID, out var old) && old == text) return;
             group[ID] = text;
-            _slotChanged = true;
-            needImSave = true;
+            s._slotChanged = true;
+            s.needImSave = true;
         }
         else
         {
-            if (!changedTempDataDic.TryGetValue(GroupID, out var pending))
-                changedTempDataDic[GroupID] = pending = new(StringComparer.Ordinal);
+            if (!s.changedTempDataDic.TryGetValue(GroupID, out var pending))
+                s.changedTempDataDic[GroupID] = pending = new(StringComparer.Ordinal);
             pending[ID] = text;
         }
     }
@@ -153,8 +162,9 @@ public static partial class SaveHandler
     /// <summary>Requests a commit of every pending value; the next frame merges and writes them. Several requests make one commit.</summary>
     public static void ApplyChangesToDatabase()
     {
-        if (systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
-        needSave = true;
+        var s = S;
+        if (s.systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
+        s.needSave = true;
     }
 
     // ---- slots ----
@@ -162,38 +172,41 @@ public static partial class SaveHandler
     public static void LoadTempData(int SlotId)
     {
         Log.Warn("LoadTempData:" + SlotId);
-        if (systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
-        if (CurrentTempSlotId == SlotId) return;
-        LeaveSlot();
-        CurrentTempSlotId = SlotId;
-        _slotKey = SlotKey(SlotId);
-        tempDataDic = LoadEntry<Dictionary<int, Dictionary<string, string>>>(_slotKey) ?? new();
-        var slots = existTempDataSlotSet!.value;
+        var s = S;
+        if (s.systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
+        if (s.CurrentTempSlotId == SlotId) return;
+        LeaveSlot(s);
+        s.CurrentTempSlotId = SlotId;
+        s._slotKey = SlotKey(SlotId);
+        s.tempDataDic = LoadEntry<Dictionary<int, Dictionary<string, string>>>(s, s._slotKey) ?? new();
+        var slots = s.existTempDataSlotSet!.value;
         if (!slots.Contains(SlotId))
         {
             slots.Add(SlotId);
-            existTempDataSlotSet.Save(true);
+            s.existTempDataSlotSet.Save(true);
         }
     }
 
     /// <summary>No slot loaded. Pending temporary values are dropped; immediate ones are still written.</summary>
-    public static void UnloadTempData() => LeaveSlot();
+    public static void UnloadTempData() => LeaveSlot(S);
 
     /// <summary>Whether the slot is listed in the save, loaded or not.</summary>
-    public static bool HasTempDataTable(int slotID) => existTempDataSlotSet?.value.Contains(slotID) ?? false;
+    public static bool HasTempDataTable(int slotID) => S.existTempDataSlotSet?.value.Contains(slotID) ?? false;
 
     /// <summary>Removes a listed slot from the file at once; an unlisted slot is left alone.</summary>
     public static void DeleteTempDataTable(int slotID = 0)
     {
-        if (systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
-        if (DeleteSlot(slotID)) WriteChanges();
+        var s = S;
+        if (s.systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
+        if (DeleteSlot(s, slotID)) WriteChanges(s);
     }
 
     /// <summary>Copies a listed slot onto another at once, including what was written immediately this frame.</summary>
     public static void CopyTempDataTable(int from, int to)
     {
-        if (systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
-        var slots = existTempDataSlotSet!.value;
+        var s = S;
+        if (s.systemDataDic == null) throw new InvalidOperationException(NotLoadedSystem);
+        var slots = s.existTempDataSlotSet!.value;
         if (!slots.Contains(from))
         {
             Log.Error("目标临时数据不存在");
@@ -205,57 +218,63 @@ public static partial class SaveHandler
             Log.Warn($"CopyTempDataTable: slot {from} onto itself; nothing to copy");
             return;
         }
-        if (CurrentTempSlotId == from) StageSlot();
-        DeleteSlot(to);
-        var file = _file!;
+        if (s.CurrentTempSlotId == from) StageSlot(s);
+        DeleteSlot(s, to);
+        var file = s._file!;
         if (!file.CopyKey(SlotKey(from), SlotKey(to))) file.Save(SlotKey(to), new Dictionary<int, Dictionary<string, string>>());
         slots.Add(to);
-        existTempDataSlotSet.Save(true);
-        WriteChanges();
+        s.existTempDataSlotSet.Save(true);
+        WriteChanges(s);
     }
 
     /// <summary>Wipes the save: every system value and slot. The emptied file is written in the next frame.</summary>
-    public static void ResetData()
+    public static void ResetData() => ResetData(S);
+
+    private static void ResetData(State s)
     {
-        if (_file == null) throw new InvalidOperationException(NotLoadedSystem);
-        _file.DeleteAll();
-        _flushDue = true;
-        systemDataDic = new(StringComparer.Ordinal);
-        changedSystemDataDic = new(StringComparer.Ordinal);
-        _systemChanged = true;
-        CurrentTempSlotId = null;
-        tempDataDic = new();
-        changedTempDataDic = new();
-        _slotChanged = false;
-        existTempDataSlotSet = new SaveObject<List<int>>(EXIST_TEMP_SLOT_TITLE, new List<int>());
-        playedVersionList = GetSystemData(PLAYED_VERSION_TITLE, new List<string>());
-        if (!playedVersionList.Contains(AppInfo.Version)) playedVersionList.Add(AppInfo.Version);
-        SetSystemData(PLAYED_VERSION_TITLE, playedVersionList, true);
+        if (s._file == null) throw new InvalidOperationException(NotLoadedSystem);
+        s._file.DeleteAll();
+        s._flushDue = true;
+        s.systemDataDic = new(StringComparer.Ordinal);
+        s.changedSystemDataDic = new(StringComparer.Ordinal);
+        s._systemChanged = true;
+        s.CurrentTempSlotId = null;
+        s.tempDataDic = new();
+        s.changedTempDataDic = new();
+        s._slotChanged = false;
+        s.existTempDataSlotSet = new SaveObject<List<int>>(EXIST_TEMP_SLOT_TITLE, new List<int>());
+        var played = s.playedVersionList = GetSystemData(PLAYED_VERSION_TITLE, new List<string>());
+        if (!played.Contains(AppInfo.Version)) played.Add(AppInfo.Version);
+        SetSystemData(PLAYED_VERSION_TITLE, played, true);
     }
 
     /// <summary>
     /// Writes what was written immediately and is not yet on disk, without committing pending values; the
     /// desktop shell calls it at exit. False when the file could not be written.
     /// </summary>
-    public static bool WriteNow() => _file == null || WriteChanges();
-
-    private static void LeaveSlot()
+    public static bool WriteNow()
     {
-        if (CurrentTempSlotId == null) return;
-        // What was written immediately in this slot must reach the file even though the slot goes.
-        StageSlot();
-        CurrentTempSlotId = null;
-        tempDataDic = new();
-        changedTempDataDic = new();
+        var s = S;
+        return s._file == null || WriteChanges(s);
     }
 
-    private static bool DeleteSlot(int slot)
+    private static void LeaveSlot(State s)
+    {
+        if (s.CurrentTempSlotId == null) return;
+        // What was written immediately in this slot must reach the file even though the slot goes.
+        StageSlot(s);
+        s.CurrentTempSlotId = null;
+        s.tempDataDic = new();
+        s.changedTempDataDic = new();
+    }
+
+    private static bool DeleteSlot(State s, int slot)
     {
         Log.Warn("DeleteTempDataTable:" + slot);
-        if (CurrentTempSlotId == slot) LeaveSlot();
-        if (!existTempDataSlotSet!.value.Remove(slot)) return false;
-        existTempDataSlotSet.Save(true);
-        _file!.DeleteKey(SlotKey(slot));
+        if (s.CurrentTempSlotId == slot) LeaveSlot(s);
+        if (!s.existTempDataSlotSet!.value.Remove(slot)) return false;
+        s.existTempDataSlotSet.Save(true);
+        s._file!.DeleteKey(SlotKey(slot));
         return true;
     }
 
@@ -264,11 +283,11 @@ public static partial class SaveHandler
 
     // ---- version reset ----
 
-    private static void CheckVersion(bool versionsUnreadable)
+    private static void CheckVersion(State s, bool versionsUnreadable)
     {
         // A list that could not be read says nothing about the save's age, so it never wipes it.
         var allBelow = !versionsUnreadable;
-        foreach (var v in playedVersionList)
+        foreach (var v in s.playedVersionList)
         {
             if (!TryParseVersion(v, out var n))
             {
@@ -280,13 +299,13 @@ public static partial class SaveHandler
         if (allBelow)
         {
             var kept = Math.Max(GetSystemData(KeptCounterTitle, 2), 2);
-            ResetData();
+            ResetData(s);
             SetSystemData(KeptCounterTitle, kept, true);
         }
-        else if (!playedVersionList.Contains(AppInfo.Version))
+        else if (!s.playedVersionList.Contains(AppInfo.Version))
         {
-            playedVersionList.Add(AppInfo.Version);
-            SetSystemData(PLAYED_VERSION_TITLE, playedVersionList, true);
+            s.playedVersionList.Add(AppInfo.Version);
+            SetSystemData(PLAYED_VERSION_TITLE, s.playedVersionList, true);
         }
     }
 
@@ -297,81 +316,83 @@ public static partial class SaveHandler
 
     // ---- writing the file ----
 
-    private static void StageSlot()
+    private static void StageSlot(State s)
     {
-        if (!_slotChanged || CurrentTempSlotId == null) return;
-        _file!.Save(_slotKey, tempDataDic);
-        _slotChanged = false;
-        _flushDue = true;
+        if (!s._slotChanged || s.CurrentTempSlotId == null) return;
+        s._file!.Save(s._slotKey, s.tempDataDic);
+        s._slotChanged = false;
+        s._flushDue = true;
     }
 
-    private static bool WriteChanges()
+    private static bool WriteChanges(State s)
     {
-        var file = _file!;
-        if (_systemChanged)
+        var file = s._file!;
+        if (s._systemChanged)
         {
-            file.Save(SYS_DATA_FILE_NAME, systemDataDic);
-            _systemChanged = false;
+            file.Save(SYS_DATA_FILE_NAME, s.systemDataDic);
+            s._systemChanged = false;
         }
-        StageSlot();
+        StageSlot(s);
         var ok = file.Flush();
-        _flushDue = !ok;
+        s._flushDue = !ok;
         return ok;
     }
 
-    private static void Commit()
+    private static void Commit(State s)
     {
-        needSave = false;
-        var committed = systemDataDic!;
-        if (changedSystemDataDic.Count > 0)
+        s.needSave = false;
+        var committed = s.systemDataDic!;
+        if (s.changedSystemDataDic.Count > 0)
         {
-            foreach (var (id, text) in changedSystemDataDic) committed[id] = text;
-            changedSystemDataDic.Clear();
-            _systemChanged = true;
+            foreach (var (id, text) in s.changedSystemDataDic) committed[id] = text;
+            s.changedSystemDataDic.Clear();
+            s._systemChanged = true;
         }
-        if (CurrentTempSlotId != null && changedTempDataDic.Count > 0)
+        if (s.CurrentTempSlotId != null && s.changedTempDataDic.Count > 0)
         {
-            foreach (var (groupId, pending) in changedTempDataDic)
+            foreach (var (groupId, pending) in s.changedTempDataDic)
             {
-                if (!tempDataDic.TryGetValue(groupId, out var group)) tempDataDic[groupId] = group = new(StringComparer.Ordinal);
+                if (!s.tempDataDic.TryGetValue(groupId, out var group)) s.tempDataDic[groupId] = group = new(StringComparer.Ordinal);
                 foreach (var (id, text) in pending) group[id] = text;
             }
-            changedTempDataDic.Clear();
-            _slotChanged = true;
+            s.changedTempDataDic.Clear();
+            s._slotChanged = true;
         }
-        WriteChanges();
+        WriteChanges(s);
         Log.Warn("保存完毕");
     }
 
-    private static void WriteImmediate()
+    private static void WriteImmediate(State s)
     {
-        needImSave = false;
-        WriteChanges();
+        s.needImSave = false;
+        WriteChanges(s);
     }
 
     /// <summary>What the two per-frame handlers do in one frame, for measuring it alone.</summary>
     internal static void RunFrameHandlers()
     {
-        if (needSave) Commit();
-        if (needImSave || _flushDue) WriteImmediate();
+        var s = S;
+        if (s.needSave) Commit(s);
+        if (s.needImSave || s._flushDue) WriteImmediate(s);
     }
 
-    private sealed class CommitHandler(int generation) : IFrameRunnerWorkItem
+    // A handler serves the run that started the store and stops once a new run has begun.
+    private sealed class CommitHandler(State run) : IFrameRunnerWorkItem
     {
         public bool MoveNext(long frameCount)
         {
-            if (generation != _generation) return false;
-            if (needSave) Commit();
+            if (!ReferenceEquals(run, S)) return false;
+            if (run.needSave) Commit(run);
             return true;
         }
     }
 
-    private sealed class ImmediateHandler(int generation) : IFrameRunnerWorkItem
+    private sealed class ImmediateHandler(State run) : IFrameRunnerWorkItem
     {
         public bool MoveNext(long frameCount)
         {
-            if (generation != _generation) return false;
-            if (needImSave || _flushDue) WriteImmediate();
+            if (!ReferenceEquals(run, S)) return false;
+            if (run.needImSave || run._flushDue) WriteImmediate(run);
             return true;
         }
     }
@@ -380,39 +401,18 @@ public static partial class SaveHandler
     /// Reads one entry of the file. An entry that does not read is logged with the file and the key, the file
     /// is copied aside before anything replaces it, and null is returned.
     /// </summary>
-    private static T? LoadEntry<T>(string key) where T : class
+    private static T? LoadEntry<T>(State s, string key) where T : class
     {
         try
         {
-            return _file!.Load<T?>(key, null);
+            return s._file!.Load<T?>(key, null);
         }
         catch (SaveFileException e)
         {
-            var copy = _file!.KeepCopyAside();
+            var copy = s._file!.KeepCopyAside();
             var kept = copy != null ? $"; the file as it was is kept as {Path.GetFileName(copy)}" : "";
             Log.Error($"SaveHandler: {e.Message}; it starts empty{kept}");
             return null;
         }
-    }
-
-    /// <summary>Forgets everything in memory (a new run, or between tests); the file stays.</summary>
-    public static void Reset()
-    {
-        _generation++;
-        CurrentTempSlotId = null;
-        saveFileSetting = null;
-        systemDataDic = null;
-        changedSystemDataDic = new(StringComparer.Ordinal);
-        tempDataDic = new();
-        changedTempDataDic = new();
-        existTempDataSlotSet = null;
-        playedVersionList = new();
-        initVector = "";
-        needSave = needImSave = false;
-        _file = null;
-        _slotKey = "";
-        _systemChanged = _slotChanged = _flushDue = false;
-        StartSoundService = null;
-        ResetCrypto();
     }
 }

@@ -10,53 +10,54 @@ public static class StatsManager
     /// <summary>Hour of the local day at which a new sign-up day begins.</summary>
     public const int SignUpDayStartHour = 4;
 
-    private static SaveObject<DateTime>? previousPlayTime;
-    private static SaveObject<int>? storeFreeCount;
-    private static SaveObject<int>? tipCount;
-    private static SaveObject<bool>? fastMovement;
-    private static SaveObject<int>? goldCount;
-    private static SaveObject<DateTime>? lastSignUpTime;
-    private static SaveObject<bool>? canSignUp;
-    private static SaveObject<int>? pointCount;
-    private static SaveObject<int>? tipUseCount;
-    private static SaveObject<int>? adTipObtainedCount;
-    private static SaveObject<int>? lastUnlockedLevel;
-    private static SaveObject<int>? goldCount_Total;
-    private static SaveObject<int>? energyCount;
-    private static SaveObject<int>? usedEnergyCount;
+    private sealed class State : IDisposable
+    {
+        public readonly SavedCounter Tips = new(), TipsUsed = new(), TipsFromAds = new();
+        public readonly SavedCounter Gold = new(), GoldTotal = new(), Points = new();
+        public readonly SavedCounter Energy = new(), EnergyUsed = new(), StoreFree = new();
+        public SaveObject<DateTime>? previousPlayTime, lastSignUpTime;
+        public SaveObject<bool>? fastMovement, canSignUp;
+        public SaveObject<int>? lastUnlockedLevel;
+        public Action<bool>? OnFastMovementChange;
 
-    private static ReactiveProperty<bool> onInitFinish = new(false);
-    private static Vector2 originGetItemSpawnPosi;
+        public readonly ReactiveProperty<bool> onInitFinish = new(false);
+        public Vector2 originGetItemSpawnPosi, GetItemPosi;
+        public DateTime? StartDateTime;
+        public bool IsNewDay;
+
+        public void Dispose() => onInitFinish.Dispose();
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>False until <see cref="Init"/> has run, then true; each subscriber gets the current state first.</summary>
-    public static Observable<bool> OnInitFinish => onInitFinish;
+    public static Observable<bool> OnInitFinish => S.onInitFinish;
 
     /// <summary>The local moment the program started, as of the last <see cref="RefreshTime"/>.</summary>
-    public static DateTime? StartDateTime { get; private set; }
+    public static DateTime? StartDateTime => S.StartDateTime;
 
     /// <summary>Set once per run by the first refresh that finds a calendar date later than the last counted one.</summary>
-    public static bool IsNewDay { get; private set; }
+    public static bool IsNewDay => S.IsNewDay;
 
     /// <summary>Where the next reward fly-in starts; back to the origin after every effect.</summary>
-    public static Vector2 GetItemPosi;
+    public static Vector2 GetItemPosi { get => S.GetItemPosi; set => S.GetItemPosi = value; }
 
     /// <summary>The main camera's position when the statistics initialised: the default start of reward fly-ins.</summary>
-    public static Vector2 OriginGetItemSpawnPosi => originGetItemSpawnPosi;
+    public static Vector2 OriginGetItemSpawnPosi => S.originGetItemSpawnPosi;
 
     /// <summary>Seconds to the next energy point. Nothing advances it.</summary>
-    public static float EnergyRestoreTimer { get; private set; }
+    public static float EnergyRestoreTimer { get; }
 
-#pragma warning disable CS0067 // The store's free-item counter listens, but nothing changes the free count yet.
-    public static event Action<int>? OnStoreFreeItemGetChange;
-#pragma warning restore CS0067
-    public static event Action<int>? OnTipCountChange;
-    public static event Action<int>? OnGoldCountChange;
-    public static event Action<int>? OnPointCountChange;
-    public static event Action<int>? OnTipUseCountChange;
-    public static event Action<int>? OnTotalGoldCountChange;
-    public static event Action<int>? OnEnergyCountChange;
-    public static event Action<int>? OnUsedEnergyCountChange;
-    public static event Action<bool>? OnFastMovementChange;
+    /// <summary>Nothing raises it: the store's free count never changes; the store's counter listens all the same.</summary>
+    public static event Action<int>? OnStoreFreeItemGetChange { add => S.StoreFree.Changed += value; remove => S.StoreFree.Changed -= value; }
+    public static event Action<int>? OnTipCountChange { add => S.Tips.Changed += value; remove => S.Tips.Changed -= value; }
+    public static event Action<int>? OnGoldCountChange { add => S.Gold.Changed += value; remove => S.Gold.Changed -= value; }
+    public static event Action<int>? OnPointCountChange { add => S.Points.Changed += value; remove => S.Points.Changed -= value; }
+    public static event Action<int>? OnTipUseCountChange { add => S.TipsUsed.Changed += value; remove => S.TipsUsed.Changed -= value; }
+    public static event Action<int>? OnTotalGoldCountChange { add => S.GoldTotal.Changed += value; remove => S.GoldTotal.Changed -= value; }
+    public static event Action<int>? OnEnergyCountChange { add => S.Energy.Changed += value; remove => S.Energy.Changed -= value; }
+    public static event Action<int>? OnUsedEnergyCountChange { add => S.EnergyUsed.Changed += value; remove => S.EnergyUsed.Changed -= value; }
+    public static event Action<bool>? OnFastMovementChange { add => S.OnFastMovementChange += value; remove => S.OnFastMovementChange -= value; }
 
     /// <summary>
     /// Plays the reward fly-in at a position with the data [change, value before, kind] and completes when it is
@@ -67,26 +68,26 @@ public static class StatsManager
     /// <summary>Submits the point total as the leaderboard score; filled in by the game-services layer.</summary>
     public static Action<int>? SubmitLeaderboardScore;
 
-    public static bool IsInitialized => tipCount != null;
+    public static bool IsInitialized => S.Tips.IsLoaded;
 
-    public static int TipCount => Need(tipCount).value;
-    public static int TipUseCount => Need(tipUseCount).value;
-    public static int GoldCount => Need(goldCount).value;
-    public static int GoldCount_Total => Need(goldCount_Total).value;
-    public static int PointCount => Need(pointCount).value;
-    public static int EnergyCount => Need(energyCount).value;
-    public static int UsedEnergyCount => Need(usedEnergyCount).value;
-    public static int RemainStoreFreeCount => Need(storeFreeCount).value;
-    public static int LastUnlockedLevel => Need(lastUnlockedLevel).value;
-    public static bool FastMovement => Need(fastMovement).value;
-    internal static int AdObtainedTipCount => Need(adTipObtainedCount).value;
-    internal static DateTime PreviousPlayTime => Need(previousPlayTime).value;
-    internal static DateTime LastSignUpTime => Need(lastSignUpTime).value;
+    public static int TipCount => Need(S.Tips).Value;
+    public static int TipUseCount => Need(S.TipsUsed).Value;
+    public static int GoldCount => Need(S.Gold).Value;
+    public static int GoldCount_Total => Need(S.GoldTotal).Value;
+    public static int PointCount => Need(S.Points).Value;
+    public static int EnergyCount => Need(S.Energy).Value;
+    public static int UsedEnergyCount => Need(S.EnergyUsed).Value;
+    public static int RemainStoreFreeCount => Need(S.StoreFree).Value;
+    public static int LastUnlockedLevel => Need(S.lastUnlockedLevel).value;
+    public static bool FastMovement => Need(S.fastMovement).value;
+    internal static int AdObtainedTipCount => Need(S.TipsFromAds).Value;
+    internal static DateTime PreviousPlayTime => Need(S.previousPlayTime).value;
+    internal static DateTime LastSignUpTime => Need(S.lastSignUpTime).value;
 
     public static bool CanSignUp
     {
-        get => Need(canSignUp).value;
-        set => Need(canSignUp).SetValue(value, true);
+        get => Need(S.canSignUp).value;
+        set => Need(S.canSignUp).SetValue(value, true);
     }
 
     /// <summary>Creates the persisted values from the settings' key names; the first step of the settings' initialisation.</summary>
@@ -99,74 +100,71 @@ public static class StatsManager
         }
         var titles = GameSetting.Main?.SaveTitle
                      ?? throw new InvalidOperationException("StatsManager.Init needs the loaded settings asset");
-        previousPlayTime = new SaveObject<DateTime>(titles.PreviousPlayerEnterGame, DateTime.MinValue);
-        storeFreeCount = new SaveObject<int>(titles.StoreFreeItemCountTitle, 5);
-        tipCount = new SaveObject<int>(titles.TipCountTitle, 2);
-        fastMovement = new SaveObject<bool>(titles.FastMovementTitle, true);
-        goldCount = new SaveObject<int>(titles.GoldCountTitle, 0);
-        lastSignUpTime = new SaveObject<DateTime>(titles.LastSignUpTimeTitle, DateTime.MinValue);
-        canSignUp = new SaveObject<bool>(titles.LastRoomTitle + "CanSignUp", true);
-        pointCount = new SaveObject<int>(titles.PointCountTitle, 0);
-        tipUseCount = new SaveObject<int>(titles.TipUseCountTitle, 0);
-        adTipObtainedCount = new SaveObject<int>(titles.AdObtainedTipCountTitle, 0);
-        lastUnlockedLevel = new SaveObject<int>(titles.LastUnlockedLevelTitle, 0);
+        var s = S;
+        s.previousPlayTime = new SaveObject<DateTime>(titles.PreviousPlayerEnterGame, DateTime.MinValue);
+        s.StoreFree.Load(titles.StoreFreeItemCountTitle, 5);
+        s.Tips.Load(titles.TipCountTitle, 2);
+        s.fastMovement = new SaveObject<bool>(titles.FastMovementTitle, true);
+        s.Gold.Load(titles.GoldCountTitle, 0);
+        s.lastSignUpTime = new SaveObject<DateTime>(titles.LastSignUpTimeTitle, DateTime.MinValue);
+        s.canSignUp = new SaveObject<bool>(titles.LastRoomTitle + "CanSignUp", true);
+        s.Points.Load(titles.PointCountTitle, 0);
+        s.TipsUsed.Load(titles.TipUseCountTitle, 0);
+        s.TipsFromAds.Load(titles.AdObtainedTipCountTitle, 0);
+        s.lastUnlockedLevel = new SaveObject<int>(titles.LastUnlockedLevelTitle, 0);
         // A save made before the total existed starts its total at the gold it holds.
-        goldCount_Total = new SaveObject<int>(titles.GoldCountTitle + "TOTAL", goldCount.value);
-        energyCount = new SaveObject<int>(titles.EnergyCountTitle, 50);
-        usedEnergyCount = new SaveObject<int>(titles.EnergyCountTitle + "_U", 0);
+        s.GoldTotal.Load(titles.GoldCountTitle + "TOTAL", s.Gold.Value);
+        s.Energy.Load(titles.EnergyCountTitle, 50);
+        s.EnergyUsed.Load(titles.EnergyCountTitle + "_U", 0);
 
-        onInitFinish.Value = true;
+        s.onInitFinish.Value = true;
         RefreshTime();
         var camera = Camera.Main;
-        originGetItemSpawnPosi = camera == null ? Vector2.Zero : new Vector2(camera.Position.X, camera.Position.Y);
+        s.originGetItemSpawnPosi = camera == null ? Vector2.Zero : new Vector2(camera.Position.X, camera.Position.Y);
     }
 
     // ---- counters ----
+    // A change is stored before its reward effect plays; the listeners hear of it once the effect is over. The
+    // run the change began in is the one that finishes it.
 
     public static async Task ChangeTipCount(int diff, int adObtained)
     {
         if (diff == 0) return;
-        var tips = Need(tipCount);
-        var stored = Clamp((long)tips.value + diff);
-        tips.SetValue(stored, true);
+        var s = S;
+        var stored = Need(s.Tips).Add(diff);
         if (diff < 0)
         {
             // The whole amount spent counts, even when the stock was clamped at 0.
-            var used = Need(tipUseCount);
-            used.SetValue(Clamp((long)used.value - diff), true);
-            Raise(OnTipUseCountChange, used.value);
+            Need(s.TipsUsed).Add(-(long)diff);
+            s.TipsUsed.Announce();
         }
-        else await PlayGainEffect(diff, stored, ItemType.Tip);
-        Raise(OnTipCountChange, tips.value);
-        var fromAds = Need(adTipObtainedCount);
-        fromAds.SetValue(Clamp((long)fromAds.value + adObtained), true);
+        else await PlayGainEffect(s, diff, stored, ItemType.Tip);
+        s.Tips.Announce();
+        Need(s.TipsFromAds).Add(adObtained);
     }
 
     public static async Task ChangeGoldCount(int diff)
     {
         if (diff == 0) return;
-        var gold = Need(goldCount);
-        var stored = Clamp((long)gold.value + diff);
-        gold.SetValue(stored, true);
+        var s = S;
+        var stored = Need(s.Gold).Add(diff);
         if (diff > 0)
         {
-            var total = Need(goldCount_Total);
-            total.SetValue(Clamp((long)total.value + diff), true);
-            Raise(OnTotalGoldCountChange, total.value);
-            await PlayGainEffect(diff, stored, ItemType.Money);
+            Need(s.GoldTotal).Add(diff);
+            s.GoldTotal.Announce();
+            await PlayGainEffect(s, diff, stored, ItemType.Money);
         }
-        Raise(OnGoldCountChange, gold.value);
+        s.Gold.Announce();
     }
 
     public static async Task ChangePointCount(int diff)
     {
         if (diff == 0) return;
-        var points = Need(pointCount);
-        var stored = Clamp((long)points.value + diff);
-        points.SetValue(stored, true);
-        if (diff > 0) await PlayGainEffect(diff, stored, ItemType.Point);
-        Raise(OnPointCountChange, points.value);
-        try { SubmitLeaderboardScore?.Invoke(points.value); }
+        var s = S;
+        var stored = Need(s.Points).Add(diff);
+        if (diff > 0) await PlayGainEffect(s, diff, stored, ItemType.Point);
+        s.Points.Announce();
+        try { SubmitLeaderboardScore?.Invoke(s.Points.Value); }
         catch (Exception e) { Log.Error("StatsManager: submitting the leaderboard score failed", e); }
     }
 
@@ -174,23 +172,20 @@ public static class StatsManager
     public static void ChangeEnergyCount(int diff)
     {
         if (diff == 0) return;
-        Need(energyCount);
-        _ = ChangeEnergy(diff);
+        var s = S;
+        _ = ChangeEnergy(s, Need(s.Energy), diff);
     }
 
-    private static async Task ChangeEnergy(int diff)
+    private static async Task ChangeEnergy(State s, SavedCounter energy, int diff)
     {
-        var energy = Need(energyCount);
-        var stored = Clamp((long)energy.value + diff);
-        energy.SetValue(stored, true);
+        var stored = energy.Add(diff);
         if (diff < 0)
         {
-            var used = Need(usedEnergyCount);
-            used.SetValue(Clamp((long)used.value - diff), true);
-            Raise(OnUsedEnergyCountChange, used.value);
+            Need(s.EnergyUsed).Add(-(long)diff);
+            s.EnergyUsed.Announce();
         }
-        else await PlayGainEffect(diff, stored, ItemType.Energy);
-        Raise(OnEnergyCountChange, energy.value);
+        else await PlayGainEffect(s, diff, stored, ItemType.Energy);
+        energy.Announce();
     }
 
     /// <summary>The next reward fly-in starts here (z is ignored); the reward chests set it before paying out.</summary>
@@ -198,11 +193,12 @@ public static class StatsManager
 
     public static void SetFastMovement(bool active)
     {
-        Need(fastMovement).SetValue(active, true);
-        Raise(OnFastMovementChange, active);
+        var s = S;
+        Need(s.fastMovement).SetValue(active, true);
+        Raise(s.OnFastMovementChange, active);
     }
 
-    public static void SetLastUnlockedLevel(int value) => Need(lastUnlockedLevel).SetValue(value, true);
+    public static void SetLastUnlockedLevel(int value) => Need(S.lastUnlockedLevel).SetValue(value, true);
 
     /// <summary>
     /// Whether to offer the double-tip video: never while a tip is left; otherwise by the settings' curve read at
@@ -225,21 +221,22 @@ public static class StatsManager
     /// <summary>The new-day test, the start moment and the sign-up flag.</summary>
     public static void RefreshTime()
     {
+        var s = S;
         var now = GetCurrentDateTime();
-        var last = Need(previousPlayTime);
-        if (!IsNewDay && now.Date > last.value.Date)
+        var last = Need(s.previousPlayTime);
+        if (!s.IsNewDay && now.Date > last.value.Date)
         {
             last.SetValue(now, true);
-            IsNewDay = true;
+            s.IsNewDay = true;
         }
-        StartDateTime = now - TimeSpan.FromSeconds(Time.RealSinceStartPrecise);
+        s.StartDateTime = now - TimeSpan.FromSeconds(Time.RealSinceStartPrecise);
         CanSignUp = CheckDateTime();
     }
 
     /// <summary>Whether the daily sign-up may open: the sign-up day starts at 04:00 local time.</summary>
     public static bool CheckDateTime()
     {
-        var last = Need(lastSignUpTime).value;
+        var last = Need(S.lastSignUpTime).value;
         if (last == DateTime.MinValue) return true;
         var now = Now();
         if (now - last >= TimeSpan.FromHours(24)) return true;
@@ -251,7 +248,7 @@ public static class StatsManager
     public static bool SignUp()
     {
         if (StartDateTime == null) return false;
-        Need(lastSignUpTime).SetValue(Now(), true);
+        Need(S.lastSignUpTime).SetValue(Now(), true);
         return true;
     }
 
@@ -299,9 +296,9 @@ public static class StatsManager
     private static GameSetting.SaveTitles Titles =>
         GameSetting.Main?.SaveTitle ?? throw new InvalidOperationException("StatsManager needs the loaded settings asset");
 
-    private static async Task PlayGainEffect(int diff, int stored, ItemType type)
+    private static async Task PlayGainEffect(State s, int diff, int stored, ItemType type)
     {
-        var at = GetItemPosi;
+        var at = s.GetItemPosi;
         try
         {
             var show = ShowGetItemEffect;
@@ -311,13 +308,14 @@ public static class StatsManager
         {
             Log.Error($"StatsManager: the {type} reward effect failed; the value is stored", e);
         }
-        GetItemPosi = originGetItemSpawnPosi;
+        s.GetItemPosi = s.originGetItemSpawnPosi;
     }
-
-    private static int Clamp(long value) => (int)Math.Clamp(value, 0L, int.MaxValue);
 
     private static T Need<T>(T? value) where T : class =>
         value ?? throw new InvalidOperationException("StatsManager is used before StatsManager.Init");
+
+    private static SavedCounter Need(SavedCounter counter) =>
+        counter.IsLoaded ? counter : throw new InvalidOperationException("StatsManager is used before StatsManager.Init");
 
     private static void Raise<T>(Action<T>? handlers, T value)
     {
@@ -327,27 +325,5 @@ public static class StatsManager
             try { ((Action<T>)d)(value); }
             catch (Exception e) { Log.Error("StatsManager: a change listener failed", e); }
         }
-    }
-
-    /// <summary>Forgets the values and listeners (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        previousPlayTime = null;
-        storeFreeCount = tipCount = goldCount = pointCount = tipUseCount = adTipObtainedCount = null;
-        lastUnlockedLevel = goldCount_Total = energyCount = usedEnergyCount = null;
-        fastMovement = canSignUp = null;
-        lastSignUpTime = null;
-        onInitFinish.Dispose();
-        onInitFinish = new ReactiveProperty<bool>(false);
-        StartDateTime = null;
-        IsNewDay = false;
-        GetItemPosi = Vector2.Zero;
-        originGetItemSpawnPosi = Vector2.Zero;
-        EnergyRestoreTimer = 0f;
-        OnStoreFreeItemGetChange = OnTipCountChange = OnGoldCountChange = OnPointCountChange = null;
-        OnTipUseCountChange = OnTotalGoldCountChange = OnEnergyCountChange = OnUsedEnergyCountChange = null;
-        OnFastMovementChange = null;
-        ShowGetItemEffect = null;
-        SubmitLeaderboardScore = null;
     }
 }

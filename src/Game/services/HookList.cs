@@ -37,6 +37,4 @@ internal sealed class HookList<T> where T : Delegate
             if (ReferenceEquals(Interlocked.CompareExchange(ref _items, next, old), old)) return;
         }
     }
-
-    public void Clear() => Volatile.Write(ref _items, []);
 }

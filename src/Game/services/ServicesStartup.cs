@@ -11,11 +11,6 @@ public static class ServicesStartup
     /// <summary>Forgets the services' sinks, hooks, rewards and formats, as before start-up.</summary>
     internal static void Reset()
     {
-        GameAnalysisManager.Reset();
-        MyAnalyticsOneSDKController.Reset();
-        MyAnalyticsTwoSDKController.Reset();
-        AdvertismentManager.Reset();
-        MobileAdsController.Reset();
         ServiceLinks.Reset();
     }
 }

@@ -3,23 +3,12 @@ public static class GameRuntime
 {
     public static void Reset()
     {
-        CommandHandler.Reset();
-        StatsManager.Reset();
-        SaveHandler.Reset();
-        AssetLoadingSystem.Reset();
-        SceneManagementSystem.Reset();
-        SceneObjectEntityHolder.Reset();
-        TransformWorldPositionLinker.Reset();
-        AssetData.ResetAll();
-        SimplePoolMgr.Reset();
-        TemplateAssetTag.UiRoot = null;
-        TemplateAssetTag.GameRoot = null;
+        StatsManager.ShowGetItemEffect = null;
+        StatsManager.SubmitLeaderboardScore = null;
+        SaveHandler.StartSoundService = null;
         ServicesStartup.Reset();
-        GameLanguageManager.Reset();
-        SoundManager.Reset();
-        CommonPanelScript.Reset();
-        GetItemEffect.Reset();
-        EffecterManager.Reset();
+        SoundManager.ReadSystemSwitch = null;
+        SoundManager.WriteSystemSwitch = null;
         LevelManager.Reset();
         LevelTitleInfoController.ResetStatics();
         PuzzleLevelInfo.ResetStatics();

@@ -80,9 +80,24 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void WritesAskedForInAnEndedSessionNeverReachTheFile()
+    {
+        _host.Step();
+        var before = _writes;
+        SaveHandler.SetSystemData("a", 1);
+        SaveHandler.ApplyChangesToDatabase();
+        SaveHandler.SetSystemData("b", 1, true);
+        Restart(); // before the frame that would have written them
+        _host.Step(3);
+        Assert.Equal(before, _writes);
+        Restart();
+        Assert.Equal((-1, -1), (Sys("a"), Sys("b")));
+    }
+
+    [Fact]
     public void SystemAccessBeforeStartUpRaisesTheNotLoadedError()
     {
-        SaveHandler.Reset();
+        GameSession.Begin();
         foreach (var access in new Action[]
                  {
                      () => SaveHandler.GetSystemData("a", 0), () => SaveHandler.SetSystemData("a", 0),

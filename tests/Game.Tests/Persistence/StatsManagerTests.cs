@@ -117,6 +117,44 @@ public sealed class StatsManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFailingListenerIsLoggedAndTheOthersStillHearOfTheChange()
+    {
+        StatsManager.OnGoldCountChange += _ => throw new InvalidOperationException("broken counter"); // before Init: kept
+        StatsManager.Init();
+        Listen();
+        StatsManager.OnFastMovementChange += _ => throw new InvalidOperationException("broken switch");
+        StatsManager.OnFastMovementChange += on => _calls.Add($"fast {on}");
+        _ = StatsManager.ChangeGoldCount(-1);
+        _ = StatsManager.ChangeGoldCount(3);
+        StatsManager.SetFastMovement(false);
+        Assert.Equal(["gold 0", "gold total 3", "gold 3", "fast False"], _calls);
+        Assert.Equal(3, _host.Errors.Count(e => e.Contains("listener failed")));
+        Assert.Equal(3, StatsManager.GoldCount);
+    }
+
+    [Fact]
+    public void AGainWhoseEffectEndsInALaterSessionTellsOnlyTheRunItBeganIn()
+    {
+        StatsManager.Init();
+        Listen();
+        var flying = new Subject<Unit>();
+        StatsManager.ShowGetItemEffect = (_, _) => flying;
+        var gain = StatsManager.ChangeGoldCount(10);
+        _host.Step();
+
+        _host.Restart(withStats: true);
+        var heard = new List<int>();
+        StatsManager.OnGoldCountChange += heard.Add;
+        StatsManager.SetGetItemSpawnPosi(new Vector3(5, 6, 0));
+        flying.OnCompleted();
+        Assert.True(gain.IsCompleted);
+        Assert.Equal(["gold total 10", "gold 10"], _calls);
+        Assert.Empty(heard);
+        Assert.Equal(new Vector2(5, 6), StatsManager.GetItemPosi); // the new run's next fly-in start is left alone
+        Assert.Equal(10, StatsManager.GoldCount);
+    }
+
+    [Fact]
     public void StatisticsSurviveARestart()
     {
         StatsManager.Init();

@@ -195,4 +195,42 @@ public sealed class AnalyticsTests : ServicesTest
         Assert.Equal(error, MyAnalyticsTwoSDKController.App == null);
         if (error) Assert.Contains("UpdateRequired", Assert.Single(LogsAt(LogLevel.Error)).Message);
     }
+
+    /// <summary>A second service whose dependency check ends when the test says so.</summary>
+    private sealed class GatedTypedAnalytics : ITypedEventAnalytics
+    {
+        public readonly TaskCompletionSource<AnalyticsDependencyStatus> Check = new();
+        public readonly ManualResetEventSlim InstanceAsked = new();
+        public int Events;
+
+        public string ShortName => "Gated";
+        public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Check.Task;
+
+        public object GetDefaultInstance()
+        {
+            InstanceAsked.Set();
+            return new object();
+        }
+
+        public void LogEvent(string name) => Events++;
+        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Events++;
+    }
+
+    [Fact]
+    public void AServiceStartedInAnEndedSessionNeitherHearsTheNextOneNorFillsItIn()
+    {
+        var gated = new GatedTypedAnalytics();
+        ExternalServices.TypedAnalytics = gated;
+        MyAnalyticsTwoSDKController.InitSDK();
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, "Level_Enter");
+        Assert.Equal(1, gated.Events);
+
+        GameSession.Begin();
+        gated.Check.SetResult(AnalyticsDependencyStatus.Available);
+        Assert.True(gated.InstanceAsked.Wait(TimeSpan.FromSeconds(5)), "the dependency check did not finish");
+        Thread.Sleep(20); // the instance is stored right after it is fetched
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, "Level_Enter");
+        Assert.Equal(1, gated.Events);
+        Assert.Null(MyAnalyticsTwoSDKController.App);
+    }
 }

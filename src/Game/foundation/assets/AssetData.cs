@@ -4,8 +4,29 @@
 /// </summary>
 public abstract partial class AssetData
 {
-    /// <summary>Every record that has an entity, by key.</summary>
-    public static readonly Dictionary<string, AssetData> assetsDic = new(StringComparer.Ordinal);
+    // The records outlive a run (they sit in the settings asset); ending the run takes their entities and
+    // subscriptions back, so the next run registers them afresh.
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<string, AssetData> assetsDic = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var r in assetsDic.Values)
+            {
+                r._subscription?.Dispose();
+                r._subscription = null;
+                r.Entity = Entity.Null;
+                r.Manager = null;
+            }
+            assetsDic.Clear();
+        }
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    /// <summary>Every record that has an entity in this run, by key.</summary>
+    public static Dictionary<string, AssetData> assetsDic => S.assetsDic;
 
     public string Key = "";
     /// <summary>Loaded at start and never released.</summary>
@@ -28,8 +49,9 @@ public abstract partial class AssetData
             Log.Error($"Asset record {GetType().Name} has no key; it gets no entity");
             return false;
         }
+        var registered = assetsDic;
         // Checked before the entity exists, so a refused record leaves nothing half made behind.
-        if (assetsDic.TryGetValue(Key, out var other) && !ReferenceEquals(other, this))
+        if (registered.TryGetValue(Key, out var other) && !ReferenceEquals(other, this))
         {
             Log.Error($"Asset key \"{Key}\" is listed twice; the second record ({GetType().Name}) is skipped");
             return false;
@@ -45,7 +67,7 @@ public abstract partial class AssetData
             if (m.type == EventMessage.EventType.AssetsLoaded) record.OnLoadToMemory(m);
             else if (m.type == EventMessage.EventType.AssetsReleased) record.OnReleaseFromMemory(m);
         });
-        assetsDic[Key] = this;
+        registered[Key] = this;
         return true;
     }
 
@@ -57,19 +79,6 @@ public abstract partial class AssetData
     public abstract void OnReleaseFromMemory(EventMessage message);
     public virtual void OnLoadToScene() { }
     public virtual void OnDestroyFromScene() { }
-
-    /// <summary>Forgets every registration (a new run, or between tests).</summary>
-    public static void ResetAll()
-    {
-        foreach (var r in assetsDic.Values)
-        {
-            r._subscription?.Dispose();
-            r._subscription = null;
-            r.Entity = Entity.Null;
-            r.Manager = null;
-        }
-        assetsDic.Clear();
-    }
 }
 
 /// <summary>Marks an asset entity; persistent ones are wanted for the whole run.</summary>

@@ -36,8 +36,20 @@ public struct ProgressCpn
 /// </summary>
 public sealed class AssetLoadingSystem : EcsSystem
 {
+    // Ending the run lets go of every handle it still holds.
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<Entity, AssetHandle<object>> assetsHandlerDic = new();
+
+        public void Dispose()
+        {
+            foreach (var h in assetsHandlerDic.Values) h.Release();
+            assetsHandlerDic.Clear();
+        }
+    }
+
     /// <summary>Load handle of every asset entity from the start of its load until the handle is released.</summary>
-    public static readonly Dictionary<Entity, AssetHandle<object>> assetsHandlerDic = new();
+    public static Dictionary<Entity, AssetHandle<object>> assetsHandlerDic => GameSession.Of<State>().assetsHandlerDic;
 
     private EntityQuery _groupsToLoad = null!, _groupsToRelease = null!, _assets = null!, _bothTags = null!;
     private EntityQuery _assetsNoList = null!, _assetsNoProgress = null!, _assetsNoState = null!;
@@ -173,6 +185,7 @@ public sealed class AssetLoadingSystem : EcsSystem
 
     private void UpdateAssets()
     {
+        var handles = assetsHandlerDic;
         foreach (var a in _assets)
         {
             ref var state = ref Store.Get<AssetLoadingStateCpn>(a);
@@ -182,13 +195,13 @@ public sealed class AssetLoadingSystem : EcsSystem
             {
                 case AssetLoadingStateCpn.LoadState.Unloaded:
                     if (!wanted) break;
-                    assetsHandlerDic[a] = Assets.LoadAsync<object>(Store.Get<NameCpn>(a).ToString());
+                    handles[a] = Assets.LoadAsync<object>(Store.Get<NameCpn>(a).ToString());
                     state.state = AssetLoadingStateCpn.LoadState.Loading;
                     break;
 
                 case AssetLoadingStateCpn.LoadState.Loading:
                 {
-                    if (!assetsHandlerDic.TryGetValue(a, out var handle))
+                    if (!handles.TryGetValue(a, out var handle))
                     {
                         // Nothing is loading for it after all: start over.
                         state.state = AssetLoadingStateCpn.LoadState.Unloaded;
@@ -197,7 +210,7 @@ public sealed class AssetLoadingSystem : EcsSystem
                     }
                     if (!wanted)
                     {
-                        LetGo(a, handle);
+                        LetGo(handles, a, handle);
                         progress.progress = 0;
                         state.state = AssetLoadingStateCpn.LoadState.Unloaded;
                         Announce(EventMessage.EventType.AssetsReleased, a, null);
@@ -216,7 +229,7 @@ public sealed class AssetLoadingSystem : EcsSystem
                     }
                     else
                     {
-                        LetGo(a, handle);
+                        LetGo(handles, a, handle);
                         progress.progress = 0;
                         state.state = AssetLoadingStateCpn.LoadState.Error;
                         Announce(EventMessage.EventType.AssetsReleased, a, null);
@@ -228,7 +241,7 @@ public sealed class AssetLoadingSystem : EcsSystem
                     if (wanted) break;
                     progress.progress = 0;
                     state.state = AssetLoadingStateCpn.LoadState.Unloaded;
-                    if (assetsHandlerDic.TryGetValue(a, out var held)) LetGo(a, held);
+                    if (handles.TryGetValue(a, out var held)) LetGo(handles, a, held);
                     Announce(EventMessage.EventType.AssetsReleased, a, null);
                     break;
 
@@ -240,10 +253,10 @@ public sealed class AssetLoadingSystem : EcsSystem
         PublishOutbox();
     }
 
-    private static void LetGo(Entity asset, AssetHandle<object> handle)
+    private static void LetGo(Dictionary<Entity, AssetHandle<object>> handles, Entity asset, AssetHandle<object> handle)
     {
         handle.Release();
-        assetsHandlerDic.Remove(asset);
+        handles.Remove(asset);
     }
 
     private void Announce(EventMessage.EventType type, Entity asset, object? loaded)
@@ -274,12 +287,5 @@ public sealed class AssetLoadingSystem : EcsSystem
         foreach (var e in _groupsNoList) cb.AddList<RelatedEntityBuffer_1>(e);
         foreach (var e in _groupsNoProgress) cb.Add(e, new ProgressCpn(0));
         foreach (var e in _groupsNoState) cb.Add(e, new AssetLoadingStateCpn(AssetLoadingStateCpn.LoadState.Unloaded));
-    }
-
-    /// <summary>Lets go of every load handle (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        foreach (var h in assetsHandlerDic.Values) h.Release();
-        assetsHandlerDic.Clear();
     }
 }

@@ -1,16 +1,25 @@
 using System.Runtime.CompilerServices;
 
 /// <summary>
-/// Sits on the root of an object template. Its statics are the parents under which template instances are placed:
-/// the first scene's root sets them when it is created. The records work on the template's own tag, read from the
-/// loaded template, so the instance it made is remembered for as long as the template stays loaded.
+/// Sits on the root of an object template. The run's two roots are the parents under which template instances are
+/// placed: the first scene's root sets them when it is created. The records work on the template's own tag, read
+/// from the loaded template, so the instance it made is remembered for as long as the template stays loaded.
 /// </summary>
 public partial class TemplateAssetTag : Component
 {
     public enum TemplateRootType { Ui = 0, Sprite = 1 }
 
-    public static Transform? UiRoot;
-    public static Transform? GameRoot;
+    private sealed class State
+    {
+        public Transform? UiRoot, GameRoot;
+        // One tag per loaded template instance: a template loaded again while still held keeps its instance.
+        public readonly ConditionalWeakTable<Template, TemplateAssetTag> TagOfTemplate = new();
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static Transform? UiRoot { get => S.UiRoot; set => S.UiRoot = value; }
+    public static Transform? GameRoot { get => S.GameRoot; set => S.GameRoot = value; }
 
     /// <summary>
     /// The default-active flag of a panel on an instance, or null when it carries none; filled in by the panel
@@ -24,17 +33,15 @@ public partial class TemplateAssetTag : Component
 
     private Template? _template;
 
-    // One tag per loaded template instance: a template loaded again while still held keeps its instance.
-    private static readonly ConditionalWeakTable<Template, TemplateAssetTag> TagOfTemplate = new();
-
     /// <summary>The template's own tag, with its authored settings; null when its root carries none.</summary>
     public static TemplateAssetTag? Of(Template template)
     {
-        if (TagOfTemplate.TryGetValue(template, out var tag)) return tag;
+        var tags = S.TagOfTemplate;
+        if (tags.TryGetValue(template, out var tag)) return tag;
         tag = template.ReadRootComponent<TemplateAssetTag>();
         if (tag == null) return null;
         tag._template = template;
-        TagOfTemplate.AddOrUpdate(template, tag);
+        tags.AddOrUpdate(template, tag);
         return tag;
     }
 

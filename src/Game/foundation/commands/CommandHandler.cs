@@ -42,19 +42,45 @@ public static class CommandHandler
         }
     }
 
-    public static readonly Dictionary<int, CommandQueueProperty> ActionQueueDic = new();
+    // Ending the run drops every queue without running what waits: the running heads are cancelled.
+    private sealed class State : IDisposable
+    {
+        public readonly Dictionary<int, CommandQueueProperty> ActionQueueDic = new();
+        public readonly Dictionary<string, Observable<Unit>> ReplaceCommandDic = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var q in ActionQueueDic.Values)
+                lock (q.Gate)
+                {
+                    q.suspend.Value = true;
+                    var running = q.cd.ToArray();
+                    q.cd.Clear();
+                    foreach (var d in running) d.Dispose();
+                }
+            ActionQueueDic.Clear();
+            ReplaceCommandDic.Clear();
+        }
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static Dictionary<int, CommandQueueProperty> ActionQueueDic => S.ActionQueueDic;
     /// <summary>Commands that stand in for others of the same title. Nothing registers one.</summary>
-    public static readonly Dictionary<string, Observable<Unit>> ReplaceCommandDic = new(StringComparer.Ordinal);
+    public static Dictionary<string, Observable<Unit>> ReplaceCommandDic => S.ReplaceCommandDic;
 
     /// <summary>Creates queue <paramref name="i"/> with its start rules, unless it exists.</summary>
-    public static void CreateQueue(int i)
+    public static void CreateQueue(int i) => QueueOf(S, i);
+
+    private static CommandQueueProperty QueueOf(State state, int i)
     {
-        if (ActionQueueDic.ContainsKey(i)) return;
+        if (state.ActionQueueDic.TryGetValue(i, out var existing)) return existing;
         var q = new CommandQueueProperty();
         q.ActionQueue.Added.Subscribe(q, static (_, q) => { if (q.ActionQueue.Count == 1) q.StartHead(); });
         q.ActionQueue.Removed.Subscribe(q, static (_, q) => { if (q.ActionQueue.Count >= 1) q.StartHead(); });
         q.suspend.Skip(1).Where(static s => !s).Subscribe(q, static (_, q) => q.StartHead());
-        ActionQueueDic[i] = q;
+        state.ActionQueueDic[i] = q;
+        return q;
     }
 
     /// <param name="command">A cold completion stream; it does its work when subscribed.</param>
@@ -63,9 +89,9 @@ public static class CommandHandler
     public static void ExecuteCommand(Observable<Unit> command, ExecuteType executeType, string CommandTitle, int QueueLine)
     {
         ArgumentNullException.ThrowIfNull(command);
-        if (CommandTitle != null && ReplaceCommandDic.TryGetValue(CommandTitle, out var replacement)) command = replacement;
-        CreateQueue(QueueLine);
-        var q = ActionQueueDic[QueueLine];
+        var s = S;
+        if (CommandTitle != null && s.ReplaceCommandDic.TryGetValue(CommandTitle, out var replacement)) command = replacement;
+        var q = QueueOf(s, QueueLine);
 
         if (executeType == ExecuteType.FreeAction)
         {
@@ -128,20 +154,5 @@ public static class CommandHandler
             });
         });
         return self;
-    }
-
-    /// <summary>Drops every queue without running what waits (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        foreach (var q in ActionQueueDic.Values)
-            lock (q.Gate)
-            {
-                q.suspend.Value = true;
-                var running = q.cd.ToArray();
-                q.cd.Clear();
-                foreach (var d in running) d.Dispose();
-            }
-        ActionQueueDic.Clear();
-        ReplaceCommandDic.Clear();
     }
 }

@@ -6,7 +6,14 @@ using System.Numerics;
 /// </summary>
 public sealed class EffecterManager : Component
 {
-    public static EffecterManager? Instance;
+    private sealed class State
+    {
+        public EffecterManager? Instance;
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static EffecterManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     public List<EffecterBase> effecters = new();
     /// <summary>Parents of the effects, by <see cref="EffectRoot"/>: the UI root (with a canvas), the sprite root.</summary>
@@ -79,6 +86,4 @@ public sealed class EffecterManager : Component
         effecters.Add(made);
         return made;
     }
-
-    internal static void Reset() => Instance = null;
 }

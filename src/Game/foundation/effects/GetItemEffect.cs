@@ -39,8 +39,15 @@ public sealed class GetItemEffect : EffecterBase
         internal int show;
     }
 
+    private sealed class State
+    {
+        public Dictionary<int, List<StatsValuePanelData>> stackDic = NewStacks();
+    }
+
+    private static State S => GameSession.Of<State>();
+
     /// <summary>The registered counters by kind number; the last registered one of a kind receives the icons.</summary>
-    public static Dictionary<int, List<StatsValuePanelData>> stackDic = NewStacks();
+    public static Dictionary<int, List<StatsValuePanelData>> stackDic { get => S.stackDic; set => S.stackDic = value; }
 
     public Template? pfEffectCell;
     public int limmitCount = 10;
@@ -274,6 +281,4 @@ public sealed class GetItemEffect : EffecterBase
 
     private static string Describe(object[]? data) =>
         data == null ? "null" : string.Join(", ", Array.ConvertAll(data, d => d?.GetType().Name ?? "null"));
-
-    internal static void Reset() => stackDic = NewStacks();
 }

@@ -5,10 +5,16 @@
 /// </summary>
 public sealed class SceneObjectEntityHolder : ComponentInit
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<SceneObject, Entity> Map = new();
+    // The map is read from other threads; its lock lives beside it.
+    private sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<SceneObject, Entity> Map = new();
+    }
 
-    // Kept for the run: the bridge keeps its contributors across engine resets and ignores a second registration.
+    private static State S => GameSession.Of<State>();
+
+    // Registered once for the process: the bridge keeps its contributors across engine resets and ignores a second registration.
     private static readonly Action<SceneObject, Entity> AttachRenderers = static (obj, e) =>
     {
         var store = World.Default;
@@ -30,26 +36,28 @@ public sealed class SceneObjectEntityHolder : ComponentInit
     /// The entity of every live holder's object. Main thread only: it changes as objects come and go. Code that
     /// may run on another thread asks <see cref="TryGetEntity"/>.
     /// </summary>
-    public static IReadOnlyDictionary<SceneObject, Entity> SceneObjectEntityDic => Map;
+    public static IReadOnlyDictionary<SceneObject, Entity> SceneObjectEntityDic => S.Map;
 
     /// <summary>The entity of an object's holder; safe from any thread.</summary>
     public static bool TryGetEntity(SceneObject obj, out Entity entity)
     {
-        lock (Gate) return Map.TryGetValue(obj, out entity);
+        var s = S;
+        lock (s.Gate) return s.Map.TryGetValue(obj, out entity);
     }
 
     public override void Initialize()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (Map.ContainsKey(Owner))
+            if (s.Map.ContainsKey(Owner))
                 throw new InvalidOperationException($"{Owner.Path} already has an entity holder; a second one gets no entity");
         }
         Manager = World.Default;
         var entity = EntityBridge.Create(Owner, position: CopyTranslation, scale: CopyScale);
         if (entity.IsNull) return;
         Entity = entity;
-        lock (Gate) Map.Add(Owner, entity);
+        lock (s.Gate) s.Map.Add(Owner, entity);
         Owner.Name = Owner.Name.Replace(SceneObject.CloneSuffix, "", StringComparison.Ordinal);
         Manager.Add(entity, new NameCpn(Owner.Name));
         foreach (var c in Owner.Components)
@@ -63,19 +71,14 @@ public sealed class SceneObjectEntityHolder : ComponentInit
     protected override void OnDestroyed()
     {
         if (Entity.IsNull) return;
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            if (Map.TryGetValue(Owner, out var mine) && mine == Entity) Map.Remove(Owner);
+            if (s.Map.TryGetValue(Owner, out var mine) && mine == Entity) s.Map.Remove(Owner);
         }
         var store = World.Default;
         if (store.Exists(Entity)) store.Destroy(Entity);
         Entity = Entity.Null;
-    }
-
-    /// <summary>Forgets every holder (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        lock (Gate) Map.Clear();
     }
 }
 

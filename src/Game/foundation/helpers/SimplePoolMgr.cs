@@ -1,8 +1,7 @@
-/// <summary>Inactive scene objects kept by pool name for reuse.</summary>
+/// <summary>Inactive scene objects kept by pool name for reuse; the run's pools are its own.</summary>
 public sealed class SimplePoolMgr
 {
-    private static SimplePoolMgr? instance;
-    public static SimplePoolMgr Instance => instance ??= new SimplePoolMgr();
+    public static SimplePoolMgr Instance => GameSession.Of<SimplePoolMgr>();
 
     public readonly Dictionary<string, List<SceneObject>> poolDic = new(StringComparer.Ordinal);
 
@@ -37,6 +36,4 @@ public sealed class SimplePoolMgr
 
     /// <summary>Empties every pool; the objects stay where they are.</summary>
     public void cleardic() => poolDic.Clear();
-
-    internal static void Reset() => instance = null;
 }

@@ -19,18 +19,27 @@ public static class GameLanguageManager
         Thai = 10,
     }
 
-    private static SupportedLanguage? currentLanguage;
+    private sealed class State : IDisposable
+    {
+        public SupportedLanguage? currentLanguage;
+        public readonly Subject<Unit> OnLanguageChange = new();
+
+        public void Dispose() => OnLanguageChange.Dispose();
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>Kept for listeners of a language switch; the language never changes while the game runs.</summary>
-    public static Subject<Unit> OnLanguageChange { get; private set; } = new();
+    public static Subject<Unit> OnLanguageChange => S.OnLanguageChange;
 
     public static SupportedLanguage CurrentLanguage
     {
         get
         {
-            if (currentLanguage is { } kept) return kept;
+            var s = S;
+            if (s.currentLanguage is { } kept) return kept;
             var chosen = FromDevice(AppInfo.SystemLanguage);
-            currentLanguage = chosen;
+            s.currentLanguage = chosen;
             // Text widgets pick their font chain by the shown language, so Japanese kanji get Japanese glyphs.
             FontSet.ActiveLanguage = chosen.ToString();
             Log.Info($"Language: {chosen} (device {AppInfo.SystemLanguage})");
@@ -49,11 +58,4 @@ public static class GameLanguageManager
         SystemLanguage.Thai => SupportedLanguage.Thai,
         _ => SupportedLanguage.English,
     };
-
-    internal static void Reset()
-    {
-        currentLanguage = null;
-        OnLanguageChange.Dispose();
-        OnLanguageChange = new Subject<Unit>();
-    }
 }

@@ -4,8 +4,13 @@
 /// </summary>
 public class CommonPanelScript : ComponentInit
 {
+    private sealed class State
+    {
+        public readonly Dictionary<CommonPanelScript, int> orderDic = new();
+    }
+
     /// <summary>The open (enabled and initialised) panels and their canvas orders.</summary>
-    public static readonly Dictionary<CommonPanelScript, int> orderDic = new();
+    public static Dictionary<CommonPanelScript, int> orderDic => GameSession.Of<State>().orderDic;
 
     /// <summary>Shown when initialised; also the active state of a freshly made panel template.</summary>
     public bool defaultActive;
@@ -63,21 +68,20 @@ public class CommonPanelScript : ComponentInit
     {
         if (_canvas == null || _sortGroup == null) return;
         _canvas.OverrideSorting = true;
-        orderDic.Remove(this);
+        var open = orderDic;
+        open.Remove(this);
         var order = 1;
-        if (orderDic.Count > 0)
+        if (open.Count > 0)
         {
             var highest = int.MinValue;
-            foreach (var o in orderDic.Values) highest = Math.Max(highest, o);
+            foreach (var o in open.Values) highest = Math.Max(highest, o);
             order = highest + 2;
         }
-        orderDic[this] = order;
+        open[this] = order;
         _canvas.Order = order;
         // Sprites inside the panel draw above its widgets.
         _sortGroup.Order = order + 1;
     }
 
     protected override void OnDestroyed() => orderDic.Remove(this);
-
-    internal static void Reset() => orderDic.Clear();
 }

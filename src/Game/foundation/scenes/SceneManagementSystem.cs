@@ -9,10 +9,21 @@ public sealed class SceneManagementSystem : EcsSystem
     /// <summary>Localised text shown while a scene waits for remote content.</summary>
     public const string RemoteAssetsNoticeId = "70020";
 
-    public static Entity currentSceneEntity;
-    public static SceneInfo? CurrentScene;
-    public static readonly Dictionary<string, SceneInfo> sceneDic = new(StringComparer.Ordinal);
-    public static readonly HashSet<int> SceneInstantiateLockSet = new();
+    private sealed class State
+    {
+        public Entity currentSceneEntity;
+        public SceneInfo? CurrentScene;
+        public readonly Dictionary<string, SceneInfo> sceneDic = new(StringComparer.Ordinal);
+        public readonly HashSet<int> SceneInstantiateLockSet = new();
+        public EntityStore? Manager;
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static Entity currentSceneEntity { get => S.currentSceneEntity; set => S.currentSceneEntity = value; }
+    public static SceneInfo? CurrentScene { get => S.CurrentScene; set => S.CurrentScene = value; }
+    public static Dictionary<string, SceneInfo> sceneDic => S.sceneDic;
+    public static HashSet<int> SceneInstantiateLockSet => S.SceneInstantiateLockSet;
     public static bool SceneInstantiateLock => SceneInstantiateLockSet.Count > 0;
 
     /// <summary>
@@ -21,10 +32,6 @@ public sealed class SceneManagementSystem : EcsSystem
     /// </summary>
     public static Action<string, Action?>? ShowNoticeWindow;
 
-    private static EntityStore? _manager;
-    // Bumped on reset so a wait begun in an earlier run never acts in a later one.
-    private static int _generation;
-
     private EntityQuery _scenes = null!, _scenesNoRelated = null!, _scenesNoState = null!, _mirrored = null!;
     private Entity[] _relatedCopy = new Entity[8];
     private readonly List<EventMessage> _outbox = new();
@@ -32,18 +39,18 @@ public sealed class SceneManagementSystem : EcsSystem
 
     protected override void OnCreate()
     {
-        _manager = Store;
+        var run = S;
+        run.Manager = Store;
         _scenes = Store.Query().With<SceneDataCpn>().With<SceneStateCpn>();
         _scenesNoRelated = Store.Query().With<SceneDataCpn>().WithoutList<RelatedEntityBuffer_2>();
         _scenesNoState = Store.Query().With<SceneDataCpn>().Without<SceneStateCpn>();
         _mirrored = Store.Query().With<SceneStateCpn>().With<AssetLoadingStateCpn>();
-        var generation = _generation;
         _subscription = MessageBus.Receive<EventMessage>().Subscribe(m =>
         {
-            if (generation != _generation) return;
+            if (!IsCurrent(run)) return;
             // Both are handled on the main thread, after the publish has returned.
-            if (m.type == EventMessage.EventType.SceneLoaded) MainThreadQueue.Post(() => OnSceneLoaded(m, generation));
-            else if (m.type == EventMessage.EventType.SceneReleased) MainThreadQueue.Post(() => OnSceneReleased(m, generation));
+            if (m.type == EventMessage.EventType.SceneLoaded) MainThreadQueue.Post(() => OnSceneLoaded(m, run));
+            else if (m.type == EventMessage.EventType.SceneReleased) MainThreadQueue.Post(() => OnSceneReleased(m, run));
         });
     }
 
@@ -76,8 +83,8 @@ public sealed class SceneManagementSystem : EcsSystem
                 passingBool = state is SceneStateCpn.SceneState.Loaded or SceneStateCpn.SceneState.Instantiated || !useDefaultLoading,
             });
         }
-        if (GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level) MakeCurrent(sceneInfo);
-        else WaitForRemoteAssets(sceneInfo, _generation);
+        if (GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level) MakeCurrent(S, sceneInfo);
+        else WaitForRemoteAssets(sceneInfo, S);
         return true;
     }
 
@@ -87,20 +94,24 @@ public sealed class SceneManagementSystem : EcsSystem
     /// </summary>
     public static bool EnterScene(string sceneName, bool useDefaultLoading)
     {
-        if (CurrentScene != null && CurrentScene.name == sceneName) return false;
-        if (sceneName != null && sceneDic.TryGetValue(sceneName, out var scene)) return EnterScene(scene, useDefaultLoading);
+        var s = S;
+        if (s.CurrentScene != null && s.CurrentScene.name == sceneName) return false;
+        if (sceneName != null && s.sceneDic.TryGetValue(sceneName, out var scene)) return EnterScene(scene, useDefaultLoading);
         Log.Error(SceneNotFoundError + sceneName);
         return false;
     }
 
-    private static void MakeCurrent(SceneInfo sceneInfo)
+    private static void MakeCurrent(State s, SceneInfo sceneInfo)
     {
-        CurrentScene = sceneInfo;
-        currentSceneEntity = sceneInfo.Entity;
-        if (currentSceneEntity.IsNull) Log.Error($"Scene \"{sceneInfo.name}\" was never registered (it is missing from the settings' scene list); it is not loaded");
+        s.CurrentScene = sceneInfo;
+        s.currentSceneEntity = sceneInfo.Entity;
+        if (s.currentSceneEntity.IsNull) Log.Error($"Scene \"{sceneInfo.name}\" was never registered (it is missing from the settings' scene list); it is not loaded");
     }
 
-    private static void WaitForRemoteAssets(SceneInfo sceneInfo, int generation)
+    /// <summary>Whether the run a wait or a handler was begun in is still the current one; one of an ended run never acts.</summary>
+    private static bool IsCurrent(State run) => ReferenceEquals(run, S);
+
+    private static void WaitForRemoteAssets(SceneInfo sceneInfo, State run)
     {
         Log.Error(GameSetting.RemoteAssetsState.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Error(sceneInfo.Remote_assets_level.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -108,14 +119,14 @@ public sealed class SceneManagementSystem : EcsSystem
         var readyAt = double.NaN;
         EachFrame.Run(() =>
         {
-            if (generation != _generation) return false;
+            if (!IsCurrent(run)) return false;
             if (double.IsNaN(readyAt))
             {
                 if (GameSetting.RemoteAssetsState >= sceneInfo.Remote_assets_level) readyAt = Time.NowPrecise + 1.0;
                 return true;
             }
             if (Time.NowPrecise < readyAt) return true;
-            MakeCurrent(sceneInfo);
+            MakeCurrent(run, sceneInfo);
             return false;
         });
     }
@@ -128,7 +139,8 @@ public sealed class SceneManagementSystem : EcsSystem
 
     protected override void OnUpdate()
     {
-        var cur = currentSceneEntity;
+        var run = S;
+        var cur = run.currentSceneEntity;
         if (!cur.IsNull && Store.HasList<RelatedEntityBuffer_2>(cur) && Store.Has<SceneStateCpn>(cur) && Store.Has<AssetLoadingStateCpn>(cur))
         {
             switch (Store.Get<SceneStateCpn>(cur).state)
@@ -137,7 +149,7 @@ public sealed class SceneManagementSystem : EcsSystem
                     EndInitialisationBuffer.Add(cur, new AssetGroupNeedLoadTag(World.ElapsedTime));
                     break;
                 case SceneStateCpn.SceneState.Loaded:
-                    MessageBus.Publish(new EventMessage(EventMessage.EventType.SceneLoaded, CurrentScene?.name, CurrentScene) { senderEntity = cur });
+                    MessageBus.Publish(new EventMessage(EventMessage.EventType.SceneLoaded, run.CurrentScene?.name, run.CurrentScene) { senderEntity = cur });
                     MarkScenes(cur);
                     break;
                 case SceneStateCpn.SceneState.Instantiated:
@@ -209,25 +221,25 @@ public sealed class SceneManagementSystem : EcsSystem
 
     // ---- the system's own handlers ----
 
-    private static void OnSceneLoaded(EventMessage m, int generation)
+    private static void OnSceneLoaded(EventMessage m, State run)
     {
-        if (generation != _generation) return;
+        if (!IsCurrent(run)) return;
         // Marked at once, so the next update moves on and no second SceneLoaded goes out.
-        if (m.senderName != null && sceneDic.TryGetValue(m.senderName, out var scene))
+        if (m.senderName != null && run.sceneDic.TryGetValue(m.senderName, out var scene))
         {
-            var store = _manager ?? World.Default;
+            var store = run.Manager ?? World.Default;
             if (store.Has<SceneStateCpn>(scene.Entity)) store.Get<SceneStateCpn>(scene.Entity).state = SceneStateCpn.SceneState.Instantiated;
         }
-        InstantiateWhenUnlocked(m, generation);
+        InstantiateWhenUnlocked(m, run);
     }
 
     /// <summary>From the next frame on: once no lock is held, place the scene; a frame later, announce it.</summary>
-    private static void InstantiateWhenUnlocked(EventMessage m, int generation)
+    private static void InstantiateWhenUnlocked(EventMessage m, State run)
     {
         var placed = false;
         EachFrame.Run(() =>
         {
-            if (generation != _generation) return false;
+            if (!IsCurrent(run)) return false;
             if (placed)
             {
                 var done = m;
@@ -235,28 +247,17 @@ public sealed class SceneManagementSystem : EcsSystem
                 MessageBus.Publish(done);
                 return false;
             }
-            if (SceneInstantiateLock) return true;
+            if (run.SceneInstantiateLockSet.Count > 0) return true;
             placed = true;
             if (m.sender is SceneInfo info) info.Instantiate();
             return true;
         });
     }
 
-    private static void OnSceneReleased(EventMessage m, int generation)
+    private static void OnSceneReleased(EventMessage m, State run)
     {
-        if (generation != _generation) return;
-        if (m.senderName != null && sceneDic.TryGetValue(m.senderName, out var scene)) scene.Destroy();
-    }
-
-    /// <summary>Forgets the current scene, the scenes and the locks (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        _generation++;
-        currentSceneEntity = Entity.Null;
-        CurrentScene = null;
-        sceneDic.Clear();
-        SceneInstantiateLockSet.Clear();
-        _manager = null;
+        if (!IsCurrent(run)) return;
+        if (m.senderName != null && run.sceneDic.TryGetValue(m.senderName, out var scene)) scene.Destroy();
     }
 
     /// <summary>

@@ -28,11 +28,22 @@ public sealed class SoundManager
     /// <summary>The clips, authored in the asset.</summary>
     public SoundSet soundSet = new();
 
-    private static ReactiveProperty<bool> onInitFinish = new(false);
-    public static SoundPlayer? _player;
-    public static SoundSet? _SoundSet;
-    public static bool BGMute;
-    public static bool ESMute;
+    private sealed class State : IDisposable
+    {
+        public readonly ReactiveProperty<bool> onInitFinish = new(false);
+        public SoundPlayer? _player;
+        public SoundSet? _SoundSet;
+        public bool BGMute, ESMute;
+
+        public void Dispose() => onInitFinish.Dispose();
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static SoundPlayer? _player { get => S._player; set => S._player = value; }
+    public static SoundSet? _SoundSet { get => S._SoundSet; set => S._SoundSet = value; }
+    public static bool BGMute { get => S.BGMute; set => S.BGMute = value; }
+    public static bool ESMute { get => S.ESMute; set => S.ESMute = value; }
 
     /// <summary>
     /// Reads a persisted system switch (null when never stored) and writes one at once. The save store fills
@@ -42,7 +53,7 @@ public sealed class SoundManager
     public static Action<string, bool>? WriteSystemSwitch;
 
     /// <summary>The current start state first (false before start), then every change.</summary>
-    public static Observable<bool> OnInitFinish => onInitFinish;
+    public static Observable<bool> OnInitFinish => S.onInitFinish;
 
     /// <summary>Loads the built-in asset by name and starts the service from it.</summary>
     public static void StartService()
@@ -59,74 +70,83 @@ public sealed class SoundManager
 
     public void Init()
     {
-        if (_player != null)
+        var s = S;
+        if (s._player != null)
         {
             Log.Warn("SoundManager.Init: the service has already started; the second start is ignored");
             return;
         }
-        _SoundSet = soundSet ?? new SoundSet();
-        BGMute = ReadSwitch(BG_SOUND_MUTE_TITLE);
-        ESMute = ReadSwitch(ES_SOUND_MUTE_TITLE);
+        s._SoundSet = soundSet ?? new SoundSet();
+        s.BGMute = ReadSwitch(BG_SOUND_MUTE_TITLE);
+        s.ESMute = ReadSwitch(ES_SOUND_MUTE_TITLE);
         // A top-level object: scene switches replace what lies under the game's roots, not this.
         var go = SceneObject.Create("SoundPlayer");
-        _player = go.Add<SoundPlayer>();
-        onInitFinish.Value = true;
+        s._player = go.Add<SoundPlayer>();
+        s.onInitFinish.Value = true;
     }
 
     // ---- effects and voices ----
 
     public static void PlayerEffectSound(SoundClip? ac, bool isLoop)
     {
-        if (ESMute || ac == null || !Started("PlayerEffectSound")) return;
-        _player!.PlayEffect(ac, isLoop);
+        var s = S;
+        if (s.ESMute || ac == null || !Started(s, "PlayerEffectSound")) return;
+        s._player!.PlayEffect(ac, isLoop);
     }
 
     public static void PlayerEffectSound(int acIndex, bool isLoop)
     {
-        if (ESMute || !Started("PlayerEffectSound")) return;
-        var clip = Clip(_SoundSet!.effectSoundList, acIndex, "effectSoundList");
-        if (clip != null) _player!.PlayEffect(clip, isLoop);
+        var s = S;
+        if (s.ESMute || !Started(s, "PlayerEffectSound")) return;
+        var clip = Clip(s._SoundSet!.effectSoundList, acIndex, "effectSoundList");
+        if (clip != null) s._player!.PlayEffect(clip, isLoop);
     }
 
     public static void PlayPeopleSound(int acIndex, bool isLoop)
     {
-        if (ESMute || !Started("PlayPeopleSound")) return;
-        var clip = Clip(_SoundSet!.peopleSoundList, acIndex, "peopleSoundList");
-        if (clip != null) _player!.PlayEffect(clip, isLoop);
+        var s = S;
+        if (s.ESMute || !Started(s, "PlayPeopleSound")) return;
+        var clip = Clip(s._SoundSet!.peopleSoundList, acIndex, "peopleSoundList");
+        if (clip != null) s._player!.PlayEffect(clip, isLoop);
     }
 
     /// <summary>Stops every effect source playing this clip, also while effects are muted.</summary>
     public static void StopEffectSound(SoundClip? ac)
     {
-        if (ac == null || _player == null) return;
-        foreach (var s in _player._sourceList)
-            if (ReferenceEquals(s.Clip, ac)) s.Stop();
+        var player = _player;
+        if (ac == null || player == null) return;
+        foreach (var source in player._sourceList)
+            if (ReferenceEquals(source.Clip, ac)) source.Stop();
     }
 
     public static void StopEffectSound(int acIndex)
     {
-        if (!Started("StopEffectSound")) return;
-        StopEffectSound(Clip(_SoundSet!.effectSoundList, acIndex, "effectSoundList"));
+        var s = S;
+        if (!Started(s, "StopEffectSound")) return;
+        StopEffectSound(Clip(s._SoundSet!.effectSoundList, acIndex, "effectSoundList"));
     }
 
     public static void StopEffectSoundAll()
     {
-        if (_player == null) return;
-        foreach (var s in _player._sourceList)
-            if (s.IsPlaying) s.Stop();
+        var player = _player;
+        if (player == null) return;
+        foreach (var source in player._sourceList)
+            if (source.IsPlaying) source.Stop();
     }
 
     // ---- background ----
 
     public static void PlayHomepageBG()
     {
-        if (Started("PlayHomepageBG")) _player!.SwitchBackground(_SoundSet!.homepageBackgroundMusic);
+        var s = S;
+        if (Started(s, "PlayHomepageBG")) s._player!.SwitchBackground(s._SoundSet!.homepageBackgroundMusic);
     }
 
     public static void PlayLevelBg()
     {
-        if (!Started("PlayLevelBg")) return;
-        _player!.SwitchBackground(_SoundSet!.inLevelBackgroundMusic ?? _SoundSet.defaultinLevelBackgroundMusic);
+        var s = S;
+        if (!Started(s, "PlayLevelBg")) return;
+        s._player!.SwitchBackground(s._SoundSet!.inLevelBackgroundMusic ?? s._SoundSet.defaultinLevelBackgroundMusic);
     }
 
     /// <summary>Pauses the music (while a video or a promotion covers the game).</summary>
@@ -149,9 +169,9 @@ public sealed class SoundManager
 
     // ---- helpers ----
 
-    private static bool Started(string operation)
+    private static bool Started(State s, string operation)
     {
-        if (_player != null && _player.IsAlive && _SoundSet != null) return true;
+        if (s._player != null && s._player.IsAlive && s._SoundSet != null) return true;
         Log.WarnOnce("sound-not-started:" + operation, $"SoundManager.{operation}: the sound service has not started; nothing plays");
         return false;
     }
@@ -184,18 +204,6 @@ public sealed class SoundManager
         catch (Exception e) { Log.Error($"SoundManager: saving the switch \"{key}\" failed", e); }
     }
 
-    internal static void Reset()
-    {
-        onInitFinish.Dispose();
-        onInitFinish = new ReactiveProperty<bool>(false);
-        _player = null;
-        _SoundSet = null;
-        BGMute = false;
-        ESMute = false;
-        ReadSystemSwitch = null;
-        WriteSystemSwitch = null;
-    }
-
     /// <summary>The sources of the service, on the persistent "SoundPlayer" object.</summary>
     public sealed class SoundPlayer : Component
     {
@@ -220,9 +228,10 @@ public sealed class SoundManager
 
         protected override void OnUpdate()
         {
-            if (_background == null || BGMute == _lastMute) return;
-            _lastMute = BGMute;
-            _background.Mute = BGMute;
+            var mute = BGMute;
+            if (_background == null || mute == _lastMute) return;
+            _lastMute = mute;
+            _background.Mute = mute;
         }
 
         protected override void OnDestroyed()

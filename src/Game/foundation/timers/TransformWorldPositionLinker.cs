@@ -5,20 +5,35 @@
 /// </summary>
 public sealed class TransformWorldPositionLinker : ComponentInit
 {
+    // Ending the run stops its linking pass.
+    private sealed class State : IDisposable
+    {
+        public readonly OrderedDictionary<Transform, HashSet<TransformWorldPositionLinker>> linkMap = new();
+        public readonly HashSet<TransformWorldPositionLinker> pendingList = new();
+        public bool refresh;
+        public IDisposable? _pass;
+        public readonly List<TransformWorldPositionLinker> LinkedNow = new();
+
+        public void Dispose()
+        {
+            _pass?.Dispose();
+            _pass = null;
+        }
+    }
+
+    private static State S => GameSession.Of<State>();
+
     /// <summary>Each registered source and the targets that follow it, in registration order.</summary>
-    public static readonly OrderedDictionary<Transform, HashSet<TransformWorldPositionLinker>> linkMap = new();
+    public static OrderedDictionary<Transform, HashSet<TransformWorldPositionLinker>> linkMap => S.linkMap;
     /// <summary>Targets not yet following a source.</summary>
-    public static readonly HashSet<TransformWorldPositionLinker> pendingList = new();
+    public static HashSet<TransformWorldPositionLinker> pendingList => S.pendingList;
     /// <summary>A registration happened since the last linking pass.</summary>
-    public static bool refresh;
+    public static bool refresh { get => S.refresh; set => S.refresh = value; }
 
     public bool isSource;
     /// <summary>For a target: the object name of the source to follow.</summary>
     public string sourceName = "";
     public bool linked;
-
-    private static IDisposable? _pass;
-    private static readonly List<TransformWorldPositionLinker> LinkedNow = new();
 
     /// <summary>Makes the object follow the source of that name, from the first linking pass after it registers.</summary>
     public static TransformWorldPositionLinker AddLinkTarget(Transform tr, string sourceName)
@@ -33,58 +48,62 @@ public sealed class TransformWorldPositionLinker : ComponentInit
     /// <summary>Start-up hook: runs the linking pass in every late frame step from now on.</summary>
     public static void init()
     {
-        if (_pass != null) return;
-        _pass = LateRuntime.Register(LinkingPass);
+        var s = S;
+        if (s._pass != null) return;
+        s._pass = LateRuntime.Register(LinkingPass);
     }
 
     public override void Initialize()
     {
+        var s = S;
         if (isSource)
         {
-            if (linkMap.ContainsKey(Transform))
+            if (s.linkMap.ContainsKey(Transform))
                 throw new InvalidOperationException($"{Owner.Path} is already registered as a position source");
-            linkMap.Add(Transform, new HashSet<TransformWorldPositionLinker>());
+            s.linkMap.Add(Transform, new HashSet<TransformWorldPositionLinker>());
         }
-        else pendingList.Add(this);
-        refresh = true;
+        else s.pendingList.Add(this);
+        s.refresh = true;
     }
 
     protected override void OnDestroyed()
     {
+        var s = S;
         if (isSource)
         {
-            if (!linkMap.Remove(Transform, out var targets)) return;
+            if (!s.linkMap.Remove(Transform, out var targets)) return;
             // They wait for the next registration of any linker to look again.
             foreach (var t in targets)
             {
                 t.linked = false;
-                if (t.IsAlive) pendingList.Add(t);
+                if (t.IsAlive) s.pendingList.Add(t);
             }
             return;
         }
-        pendingList.Remove(this);
-        foreach (var set in linkMap.Values) set.Remove(this);
+        s.pendingList.Remove(this);
+        foreach (var set in s.linkMap.Values) set.Remove(this);
         linked = false;
     }
 
     private static void LinkingPass()
     {
-        if (refresh)
+        var s = S;
+        if (s.refresh)
         {
-            foreach (var target in pendingList)
+            foreach (var target in s.pendingList)
             {
-                var source = FindSource(target.sourceName);
+                var source = FindSource(s, target.sourceName);
                 if (source == null) continue;
-                linkMap[source].Add(target);
+                s.linkMap[source].Add(target);
                 target.linked = true;
-                LinkedNow.Add(target);
+                s.LinkedNow.Add(target);
                 Log.Info(source.Owner.Name + " Position Linked");
             }
-            foreach (var t in LinkedNow) pendingList.Remove(t);
-            LinkedNow.Clear();
-            refresh = false;
+            foreach (var t in s.LinkedNow) s.pendingList.Remove(t);
+            s.LinkedNow.Clear();
+            s.refresh = false;
         }
-        foreach (var (source, targets) in linkMap)
+        foreach (var (source, targets) in s.linkMap)
         {
             if (!source.Owner.IsAlive) continue;
             var at = source.Position;
@@ -93,21 +112,10 @@ public sealed class TransformWorldPositionLinker : ComponentInit
         }
     }
 
-    private static Transform? FindSource(string name)
+    private static Transform? FindSource(State s, string name)
     {
-        foreach (var source in linkMap.Keys)
+        foreach (var source in s.linkMap.Keys)
             if (source.Owner.IsAlive && source.Owner.Name == name) return source;
         return null;
-    }
-
-    /// <summary>Forgets every link and the pass (a new run, or between tests).</summary>
-    public static void Reset()
-    {
-        linkMap.Clear();
-        pendingList.Clear();
-        LinkedNow.Clear();
-        refresh = false;
-        _pass?.Dispose();
-        _pass = null;
     }
 }

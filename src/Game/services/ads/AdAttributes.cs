@@ -1,4 +1,4 @@
-/// <summary>Names the kind of an ads adapter operation. Nothing applies or reads it yet.</summary>
+/// <summary>Names the kind of an ads adapter operation. Nothing in the game applies or reads it.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class AdMethodAttribute(AdMethodAttribute.MethodType type, string brand, int index) : Attribute
 {
@@ -24,7 +24,7 @@ public sealed class AdMethodAttribute(AdMethodAttribute.MethodType type, string 
     public int Index { get; } = index;
 }
 
-/// <summary>Names the kind of an ads adapter readiness property. Nothing applies or reads it yet.</summary>
+/// <summary>Names the kind of an ads adapter readiness property. Nothing in the game applies or reads it.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
 public sealed class AdPropertyAttribute(AdPropertyAttribute.MethodType type, string brand, int index) : Attribute
 {

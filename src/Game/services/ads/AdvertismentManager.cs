@@ -8,40 +8,46 @@ public static class AdvertismentManager
     /// <summary>Localised text shown when a rewarded video is asked for and none is ready.</summary>
     public const int NoVideoStringIndex = 73;
 
-    private const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
     private static readonly Action Nothing = static () => { };
 
-    private static readonly HookList<Func<bool>> BannerReadyHooks = new();
-    private static readonly HookList<Func<bool>> FVReadyHooks = new();
-    private static readonly HookList<Func<bool>> RVReadyHooks = new();
-    private static readonly HookList<Action<string>> ShowBannerHooks = new();
-    private static readonly HookList<Action<string>> HideBannerHooks = new();
-    private static readonly HookList<Action<string>> ShowFVHooks = new();
-    private static readonly HookList<Action<string>> ShowRVHooks = new();
+    private sealed class State
+    {
+        public readonly HookList<Func<bool>> BannerReadyHooks = new();
+        public readonly HookList<Func<bool>> FVReadyHooks = new();
+        public readonly HookList<Func<bool>> RVReadyHooks = new();
+        public readonly HookList<Action<string>> ShowBannerHooks = new();
+        public readonly HookList<Action<string>> HideBannerHooks = new();
+        public readonly HookList<Action<string>> ShowFVHooks = new();
+        public readonly HookList<Action<string>> ShowRVHooks = new();
 
-    /// <summary>Placement → reward of the last rewarded video asked for there that has not paid out yet.</summary>
-    private static readonly Dictionary<string, Action?> rvCallbackDic = new(StringComparer.Ordinal);
+        /// <summary>Placement → reward of the last rewarded video asked for there that has not paid out yet.</summary>
+        public readonly Dictionary<string, Action?> rvCallbackDic = new(StringComparer.Ordinal);
+
+        public float LastRVTime, LastFVTime;
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>Real seconds since start at the last rewarded-video request that found a video ready; 0 until then.</summary>
-    public static float LastRVTime { get; private set; }
+    public static float LastRVTime { get => S.LastRVTime; private set => S.LastRVTime = value; }
 
     /// <summary>Real seconds since start at the last interstitial shown; 0 until then.</summary>
-    public static float LastFVTime { get; private set; }
+    public static float LastFVTime { get => S.LastFVTime; private set => S.LastFVTime = value; }
 
     // When several predicates are registered on one hook, the last one answers.
-    public static event Func<bool> BannerReadyFunc { add => BannerReadyHooks.Add(value); remove => BannerReadyHooks.Remove(value); }
-    public static event Func<bool> FVReadyFunc { add => FVReadyHooks.Add(value); remove => FVReadyHooks.Remove(value); }
-    public static event Func<bool> RVReadyFunc { add => RVReadyHooks.Add(value); remove => RVReadyHooks.Remove(value); }
+    public static event Func<bool> BannerReadyFunc { add => S.BannerReadyHooks.Add(value); remove => S.BannerReadyHooks.Remove(value); }
+    public static event Func<bool> FVReadyFunc { add => S.FVReadyHooks.Add(value); remove => S.FVReadyHooks.Remove(value); }
+    public static event Func<bool> RVReadyFunc { add => S.RVReadyHooks.Add(value); remove => S.RVReadyHooks.Remove(value); }
 
     // Every action registered on one hook runs, in registration order.
-    public static event Action<string> ShowBannerAction { add => ShowBannerHooks.Add(value); remove => ShowBannerHooks.Remove(value); }
-    public static event Action<string> HideBannerAction { add => HideBannerHooks.Add(value); remove => HideBannerHooks.Remove(value); }
-    public static event Action<string> ShowFVAction { add => ShowFVHooks.Add(value); remove => ShowFVHooks.Remove(value); }
-    public static event Action<string> ShowRVAction { add => ShowRVHooks.Add(value); remove => ShowRVHooks.Remove(value); }
+    public static event Action<string> ShowBannerAction { add => S.ShowBannerHooks.Add(value); remove => S.ShowBannerHooks.Remove(value); }
+    public static event Action<string> HideBannerAction { add => S.HideBannerHooks.Add(value); remove => S.HideBannerHooks.Remove(value); }
+    public static event Action<string> ShowFVAction { add => S.ShowFVHooks.Add(value); remove => S.ShowFVHooks.Remove(value); }
+    public static event Action<string> ShowRVAction { add => S.ShowRVHooks.Add(value); remove => S.ShowRVHooks.Remove(value); }
 
-    public static bool BannerReady => Ask(BannerReadyHooks, nameof(BannerReadyFunc));
-    public static bool FVReady => Ask(FVReadyHooks, nameof(FVReadyFunc));
-    public static bool RVReady => Ask(RVReadyHooks, nameof(RVReadyFunc));
+    public static bool BannerReady => Ask(S.BannerReadyHooks, nameof(BannerReadyFunc));
+    public static bool FVReady => Ask(S.FVReadyHooks, nameof(FVReadyFunc));
+    public static bool RVReady => Ask(S.RVReadyHooks, nameof(RVReadyFunc));
 
     /// <summary>
     /// Shows a rewarded video for the placement when one is ready; onReward runs later, once, when the adapter
@@ -55,11 +61,12 @@ public static class AdvertismentManager
             ShowNoVideoNotice();
             return;
         }
+        var s = S;
         // Stored before the show, so an adapter that reports at once still finds it.
-        rvCallbackDic[place] = onReward;
-        Run(ShowRVHooks, place, nameof(ShowRVAction));
-        LastRVTime = Time.RealSinceStart;
-        GameAnalysisManager.SendEvent(BothServices, "zpk_ad_rv_show", new Dictionary<string, object> { ["Place"] = place });
+        s.rvCallbackDic[place] = onReward;
+        Run(s.ShowRVHooks, place, nameof(ShowRVAction));
+        s.LastRVTime = Time.RealSinceStart;
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, "zpk_ad_rv_show", new Dictionary<string, object> { ["Place"] = place });
     }
 
     /// <summary>Shows an interstitial when one is ready, except during the first two levels of a list.</summary>
@@ -67,18 +74,19 @@ public static class AdvertismentManager
     {
         if (ServiceLinks.CurrentLevelIndex?.Invoke() is < 3) return;
         if (!FVReady) return;
-        Run(ShowFVHooks, place, nameof(ShowFVAction));
-        LastFVTime = Time.RealSinceStart;
-        GameAnalysisManager.SendEvent(BothServices, "zpk_ad_it_show");
+        var s = S;
+        Run(s.ShowFVHooks, place, nameof(ShowFVAction));
+        s.LastFVTime = Time.RealSinceStart;
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, "zpk_ad_it_show");
     }
 
     /// <summary>Shows the banner if it has loaded; a request made earlier is not remembered.</summary>
     public static void ShowBanner(string place)
     {
-        if (BannerReady) Run(ShowBannerHooks, place, nameof(ShowBannerAction));
+        if (BannerReady) Run(S.ShowBannerHooks, place, nameof(ShowBannerAction));
     }
 
-    public static void HideBanner(string place) => Run(HideBannerHooks, place, nameof(HideBannerAction));
+    public static void HideBanner(string place) => Run(S.HideBannerHooks, place, nameof(HideBannerAction));
 
     /// <summary>Adapter report: a rewarded video has opened.</summary>
     public static void OnRVShow(string place)
@@ -94,7 +102,7 @@ public static class AdvertismentManager
     public static void OnRVReward(string place)
     {
         SendPlaceEvent("rv_reward", place);
-        if (!rvCallbackDic.Remove(place, out var reward) || reward == null) return;
+        if (!S.rvCallbackDic.Remove(place, out var reward) || reward == null) return;
         try { reward(); }
         catch (Exception e) { Log.Error($"Rewarded video \"{place}\": the reward failed", e); }
     }
@@ -135,7 +143,7 @@ public static class AdvertismentManager
     }
 
     private static void SendPlaceEvent(string eventName, string place) =>
-        GameAnalysisManager.SendEvent(BothServices, eventName, new Dictionary<string, object> { ["place"] = place });
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, eventName, new Dictionary<string, object> { ["place"] = place });
 
     private static bool Ask(HookList<Func<bool>> hooks, string name)
     {
@@ -156,19 +164,5 @@ public static class AdvertismentManager
             try { action(place); }
             catch (Exception e) { Log.Error($"AdvertismentManager.{name} \"{place}\" failed", e); }
         }
-    }
-
-    internal static void Reset()
-    {
-        BannerReadyHooks.Clear();
-        FVReadyHooks.Clear();
-        RVReadyHooks.Clear();
-        ShowBannerHooks.Clear();
-        HideBannerHooks.Clear();
-        ShowFVHooks.Clear();
-        ShowRVHooks.Clear();
-        rvCallbackDic.Clear();
-        LastRVTime = 0;
-        LastFVTime = 0;
     }
 }

@@ -14,25 +14,34 @@ public static class MobileAdsController
     /// <summary>Revenue at or below this (in currency units) is not reported.</summary>
     public const float MinimumRevenue = 0.01f;
 
-    private static IAdsService? _service;
-    private static IBannerAd? _banner;
-    private static IInterstitialAd? _interstitial;
-    private static IRewardedAd? _rewarded;
+    // Touched on the main thread only: every report of the service is posted there first.
+    private sealed class State
+    {
+        public IAdsService? _service;
+        public IBannerAd? _banner;
+        public IInterstitialAd? _interstitial;
+        public IRewardedAd? _rewarded;
+        public string rv_place = "";
+        public bool bannerReady, bannerShowing, rvReady, fvReady;
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>Placement of the last rewarded video shown; reported with its open, reward and close.</summary>
-    public static string rv_place { get; private set; } = "";
+    public static string rv_place { get => S.rv_place; private set => S.rv_place = value; }
     /// <summary>A banner has loaded at least once; it never falls back.</summary>
-    public static bool bannerReady { get; private set; }
+    public static bool bannerReady { get => S.bannerReady; private set => S.bannerReady = value; }
     /// <summary>The facade's last banner wish.</summary>
-    public static bool bannerShowing { get; private set; }
-    public static bool rvReady { get; private set; }
-    public static bool fvReady { get; private set; }
+    public static bool bannerShowing { get => S.bannerShowing; private set => S.bannerShowing = value; }
+    public static bool rvReady { get => S.rvReady; private set => S.rvReady = value; }
+    public static bool fvReady { get => S.fvReady; private set => S.fvReady = value; }
 
     /// <summary>Start-up hook: starts the ads service; the rest follows its start-up report.</summary>
     public static void InitSDK()
     {
-        if (_service != null) return;
-        var service = _service = ExternalServices.Ads;
+        var s = S;
+        if (s._service != null) return;
+        var service = s._service = ExternalServices.Ads;
         try
         {
             service.Start(states => MainThreadQueue.Post(() => OnStarted(service, states)));
@@ -45,7 +54,7 @@ public static class MobileAdsController
 
     private static void OnStarted(IAdsService service, IReadOnlyDictionary<string, AdapterStatus>? states)
     {
-        if (service != _service) return;
+        if (service != S._service) return;
         if (states != null)
         {
             foreach (var (name, status) in states)
@@ -72,27 +81,31 @@ public static class MobileAdsController
 
     public static void ShowRv(string place)
     {
-        if (!rvReady || _rewarded == null) return;
-        rv_place = place;
-        _rewarded.Show();
+        var s = S;
+        if (!s.rvReady || s._rewarded == null) return;
+        s.rv_place = place;
+        s._rewarded.Show();
     }
 
     /// <summary>Shows the interstitial if one is ready; the placement plays no part.</summary>
     public static void ShowFv(string place)
     {
-        if (fvReady) _interstitial?.Show();
+        var s = S;
+        if (s.fvReady) s._interstitial?.Show();
     }
 
     public static void ShowBanner(string place)
     {
-        bannerShowing = true;
-        if (bannerReady) _banner?.Show();
+        var s = S;
+        s.bannerShowing = true;
+        if (s.bannerReady) s._banner?.Show();
     }
 
     public static void HideBanner(string place)
     {
-        bannerShowing = false;
-        if (bannerReady) _banner?.Hide();
+        var s = S;
+        s.bannerShowing = false;
+        if (s.bannerReady) s._banner?.Hide();
     }
 
     /// <summary>Passes a rewarded video's revenue on to the attribution service, unless it is too small to count.</summary>
@@ -108,25 +121,30 @@ public static class MobileAdsController
 
     private static void OnMain(Action work) => MainThreadQueue.Post(work);
 
+    // Each report checks that its ad is still the run's current one, so a replaced ad, or one of an ended run,
+    // changes nothing.
     private static void CreateBanner()
     {
-        if (_service == null) return;
-        _banner?.Destroy();
-        var ad = _banner = _service.CreateBanner(UnitId(BannerUnitSetting), BannerSize.Standard, BannerPosition.Bottom);
+        var s = S;
+        if (s._service == null) return;
+        s._banner?.Destroy();
+        var ad = s._banner = s._service.CreateBanner(UnitId(BannerUnitSetting), BannerSize.Standard, BannerPosition.Bottom);
         ad.LoadFailed += reason => OnMain(() =>
         {
-            if (ad != _banner) return;
+            if (ad != S._banner) return;
             LoadFailed("banner", reason);
             Scheduler.AfterRealTime(RetrySeconds, CreateBanner);
         });
         ad.Loaded += () => OnMain(() =>
         {
-            if (ad != _banner) return;
-            bannerReady = true;
+            var now = S;
+            if (ad != now._banner) return;
+            now.bannerReady = true;
             // A banner that loads while no screen wants it must not stay up.
             Observable.TimerFrame(2, Frames.Update).Subscribe(_ =>
             {
-                if (!bannerShowing && ad == _banner) ad.Hide();
+                var later = S;
+                if (!later.bannerShowing && ad == later._banner) ad.Hide();
             });
         });
         ad.Load();
@@ -134,30 +152,34 @@ public static class MobileAdsController
 
     private static void CreateInterstitial()
     {
-        if (_service == null) return;
-        _interstitial?.Destroy();
-        var ad = _interstitial = _service.CreateInterstitial(UnitId(InterstitialUnitSetting));
+        var s = S;
+        if (s._service == null) return;
+        s._interstitial?.Destroy();
+        var ad = s._interstitial = s._service.CreateInterstitial(UnitId(InterstitialUnitSetting));
         ad.Loaded += () => OnMain(() =>
         {
-            if (ad == _interstitial) fvReady = true;
+            var now = S;
+            if (ad == now._interstitial) now.fvReady = true;
         });
         ad.LoadFailed += reason => OnMain(() =>
         {
-            if (ad != _interstitial) return;
+            if (ad != S._interstitial) return;
             LoadFailed("interstitial", reason);
             Scheduler.AfterRealTime(RetrySeconds, CreateInterstitial);
         });
         ad.Closed += () => OnMain(() =>
         {
-            if (ad != _interstitial) return;
-            fvReady = false;
+            var now = S;
+            if (ad != now._interstitial) return;
+            now.fvReady = false;
             CreateInterstitial();
         });
         ad.ShowFailed += reason => OnMain(() =>
         {
-            if (ad != _interstitial) return;
+            var now = S;
+            if (ad != now._interstitial) return;
             Log.Warn($"Interstitial ad could not be shown ({reason}); loading another");
-            fvReady = false;
+            now.fvReady = false;
             CreateInterstitial();
         });
         ad.Load();
@@ -165,16 +187,18 @@ public static class MobileAdsController
 
     private static void CreateRewarded()
     {
-        if (_service == null) return;
-        _rewarded?.Destroy();
-        var ad = _rewarded = _service.CreateRewarded(UnitId(RewardedUnitSetting));
+        var s = S;
+        if (s._service == null) return;
+        s._rewarded?.Destroy();
+        var ad = s._rewarded = s._service.CreateRewarded(UnitId(RewardedUnitSetting));
         ad.Loaded += () => OnMain(() =>
         {
-            if (ad == _rewarded) rvReady = true;
+            var now = S;
+            if (ad == now._rewarded) now.rvReady = true;
         });
         ad.LoadFailed += reason => OnMain(() =>
         {
-            if (ad != _rewarded) return;
+            if (ad != S._rewarded) return;
             LoadFailed("rewarded video", reason);
             Scheduler.AfterRealTime(RetrySeconds, CreateRewarded);
         });
@@ -182,19 +206,21 @@ public static class MobileAdsController
         ad.RewardEarned += _ => OnMain(() => AdvertismentManager.OnRVReward(rv_place));
         ad.Closed += () => OnMain(() =>
         {
-            if (ad == _rewarded)
+            var now = S;
+            if (ad == now._rewarded)
             {
-                rvReady = false;
+                now.rvReady = false;
                 CreateRewarded();
             }
-            AdvertismentManager.OnRVClose(rv_place);
+            AdvertismentManager.OnRVClose(now.rv_place);
         });
         ad.ShowFailed += reason => OnMain(() =>
         {
-            if (ad != _rewarded) return;
+            var now = S;
+            if (ad != now._rewarded) return;
             // The facade is not told: the reward it keeps waits for the next video at that placement.
-            Log.Warn($"Rewarded video \"{rv_place}\" could not be shown ({reason}); loading another");
-            rvReady = false;
+            Log.Warn($"Rewarded video \"{now.rv_place}\" could not be shown ({reason}); loading another");
+            now.rvReady = false;
             CreateRewarded();
         });
         ad.Paid += value => OnMain(() => HandleAdPaidEvent(value));
@@ -210,15 +236,5 @@ public static class MobileAdsController
         if (!string.IsNullOrEmpty(id)) return id;
         Log.ErrorOnce("ads-unit:" + setting, $"MobileAdsController: the setting \"{setting}\" is not set");
         return "";
-    }
-
-    internal static void Reset()
-    {
-        _service = null;
-        _banner = null;
-        _interstitial = null;
-        _rewarded = null;
-        rv_place = "";
-        bannerReady = bannerShowing = rvReady = fvReady = false;
     }
 }

@@ -39,6 +39,6 @@ public static class GameAnalysisInUI
             ["ad_position"] = uiPos,
         };
         if (uiEvent == UIAnalysisEvent.gt_ad_show_end) param["result"] = adResult;
-        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO, uiEvent.ToString(), param);
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, uiEvent.ToString(), param);
     }
 }

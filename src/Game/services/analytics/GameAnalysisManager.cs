@@ -6,14 +6,21 @@ public static class GameAnalysisManager
 {
     public const int KEY_SINK_ONE = 1;
     public const int KEY_SINK_TWO = 2;
+    /// <summary>Both analytics services.</summary>
+    public const int KEY_BOTH = KEY_SINK_ONE | KEY_SINK_TWO;
     /// <summary>Reserved for the attribution service; nothing subscribes to it and no event sets it.</summary>
     public const int KEY_ATTRIBUTION = 4;
     /// <summary>Distribution channel the first analytics service is started with.</summary>
     public const string CHANNEL = "Android_GLOBAL";
 
-    private static readonly HookList<Action<int, string, Dictionary<string, object>?>> Sinks = new();
+    private sealed class State
+    {
+        public readonly HookList<Action<int, string, Dictionary<string, object>?>> Sinks = new();
+    }
 
-    /// <summary>The sinks, called in the order they subscribed.</summary>
+    private static HookList<Action<int, string, Dictionary<string, object>?>> Sinks => GameSession.Of<State>().Sinks;
+
+    /// <summary>The sinks of the run, called in the order they subscribed.</summary>
     public static event Action<int, string, Dictionary<string, object>?> OnEventSend
     {
         add => Sinks.Add(value);
@@ -35,6 +42,4 @@ public static class GameAnalysisManager
             catch (Exception e) { Log.Error($"Analytics event \"{eventName}\": a sink failed", e); }
         }
     }
-
-    internal static void Reset() => Sinks.Clear();
 }

@@ -7,12 +7,18 @@ public static class MyAnalyticsOneSDKController
     public const string AppKeySetting = "analytics.one.appKey";
     public const string ChannelSetting = "analytics.one.channel";
 
-    private static ITextEventAnalytics? _service;
+    private sealed class State
+    {
+        public ITextEventAnalytics? _service;
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>Start-up hook: starts the service, then subscribes the sink.</summary>
     public static void InitSDK()
     {
-        if (_service != null) return;
+        var s = S;
+        if (s._service != null) return;
         var service = ExternalServices.TextAnalytics;
         var key = ServiceSettings.Get(AppKeySetting);
         if (string.IsNullOrEmpty(key))
@@ -29,13 +35,13 @@ public static class MyAnalyticsOneSDKController
             Log.Error($"{service.ShortName}: the service did not start; its events are not sent this run", e);
             return;
         }
-        _service = service;
+        s._service = service;
         GameAnalysisManager.OnEventSend += Send;
     }
 
     private static void Send(int type, string eventName, Dictionary<string, object>? param)
     {
-        if ((type & GameAnalysisManager.KEY_SINK_ONE) == 0 || _service is not { } service) return;
+        if ((type & GameAnalysisManager.KEY_SINK_ONE) == 0 || S._service is not { } service) return;
         try
         {
             if (param == null) service.LogEvent(eventName);
@@ -52,6 +58,4 @@ public static class MyAnalyticsOneSDKController
             Log.Error($"{service.ShortName} Event Send Fail:\n\"{eventName}\": {e}");
         }
     }
-
-    internal static void Reset() => _service = null;
 }

@@ -4,17 +4,24 @@
 /// </summary>
 public static class MyAnalyticsTwoSDKController
 {
-    private static ITypedEventAnalytics? _service;
-    private static volatile object? _app;
+    private sealed class State
+    {
+        public ITypedEventAnalytics? _service;
+        // Set from the dependency check's thread.
+        public volatile object? _app;
+    }
+
+    private static State S => GameSession.Of<State>();
 
     /// <summary>The service's default application instance, once its dependency check has passed.</summary>
-    public static object? App => _app;
+    public static object? App => S._app;
 
     /// <summary>Start-up hook: subscribes the sink, then lets the service check its dependencies.</summary>
     public static void InitSDK()
     {
-        if (_service != null) return;
-        var service = _service = ExternalServices.TypedAnalytics;
+        var s = S;
+        if (s._service != null) return;
+        var service = s._service = ExternalServices.TypedAnalytics;
         GameAnalysisManager.OnEventSend += Send;
         Task<AnalyticsDependencyStatus> check;
         try { check = service.CheckAndFixDependenciesAsync(); }
@@ -33,7 +40,8 @@ public static class MyAnalyticsTwoSDKController
             }
             if (t.Result == AnalyticsDependencyStatus.Available)
             {
-                try { _app = service.GetDefaultInstance(); }
+                // Into the run that started the check, even when a new one has begun meanwhile.
+                try { s._app = service.GetDefaultInstance(); }
                 catch (Exception e) { Log.Error($"{service.ShortName}: could not get the default instance", e); }
             }
             else Log.Error($"Could not resolve all {service.ShortName} dependencies: {t.Result}");
@@ -42,7 +50,7 @@ public static class MyAnalyticsTwoSDKController
 
     private static void Send(int type, string eventName, Dictionary<string, object>? param)
     {
-        if ((type & GameAnalysisManager.KEY_SINK_TWO) == 0 || _service is not { } service) return;
+        if ((type & GameAnalysisManager.KEY_SINK_TWO) == 0 || S._service is not { } service) return;
         try
         {
             if (param == null) service.LogEvent(eventName);
@@ -68,11 +76,5 @@ public static class MyAnalyticsTwoSDKController
         {
             Log.Error($"{service.ShortName} Event Send Fail:\n\"{eventName}\": {e}");
         }
-    }
-
-    internal static void Reset()
-    {
-        _service = null;
-        _app = null;
     }
 }
