@@ -29,7 +29,7 @@ public class SaveBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        GameSession.Begin();
+        GameStartup.Begin();
         SaveHandler.Initialize();
         for (var i = 0; i < 800; i++) SaveHandler.SetSystemData($"System_{i:D4}", i % 3 == 0 ? (object)new List<int> { i, i + 1 } : i, true);
         SaveHandler.LoadTempData("Level_07".StableStringHash());

@@ -195,26 +195,21 @@ public sealed class SceneManagementTests : IDisposable
     {
         Register();
         string? notice = null;
-        var before = SceneManagementSystem.ShowNoticeWindow;
-        SceneManagementSystem.ShowNoticeWindow = (text, close) => notice = text;
-        try
-        {
-            GameSetting.RemoteAssetsState = 3;
-            _a.Remote_assets_level = 4;
-            Assert.True(SceneManagementSystem.EnterScene(_a, true));
-            Assert.Single(Of(EventMessage.EventType.StartEnterScene, "A"));
-            Assert.Equal(new[] { "3", "4" }, _host.Errors.TakeLast(2));
-            Assert.NotNull(notice);
-            _host.Step(10);
-            Assert.Null(SceneManagementSystem.CurrentScene);
+        MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notice = m.noticeMessage);
+        GameSetting.RemoteAssetsState = 3;
+        _a.Remote_assets_level = 4;
+        Assert.True(SceneManagementSystem.EnterScene(_a, true));
+        Assert.Single(Of(EventMessage.EventType.StartEnterScene, "A"));
+        Assert.Equal(new[] { "3", "4" }, _host.Errors.TakeLast(2));
+        Assert.NotNull(notice);
+        _host.Step(10);
+        Assert.Null(SceneManagementSystem.CurrentScene);
 
-            GameSetting.RemoteAssetsState = 4;
-            _host.StepSeconds(0.9);
-            Assert.Null(SceneManagementSystem.CurrentScene);
-            _host.StepSeconds(0.2);
-            Assert.Same(_a, SceneManagementSystem.CurrentScene);
-        }
-        finally { SceneManagementSystem.ShowNoticeWindow = before; }
+        GameSetting.RemoteAssetsState = 4;
+        _host.StepSeconds(0.9);
+        Assert.Null(SceneManagementSystem.CurrentScene);
+        _host.StepSeconds(0.2);
+        Assert.Same(_a, SceneManagementSystem.CurrentScene);
     }
 
     [Fact]

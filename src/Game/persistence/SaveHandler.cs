@@ -50,9 +50,6 @@ public static partial class SaveHandler
 
     public static int? CurrentTempSlotId => S.CurrentTempSlotId;
 
-    /// <summary>Starts the sound service once the store is up; filled in by the sound service.</summary>
-    public static Action? StartSoundService;
-
     /// <summary>The save file on disk, once the store has started.</summary>
     public static string? FilePath => S._file?.FilePath;
 
@@ -79,7 +76,7 @@ public static partial class SaveHandler
         Frames.Update.Register(new CommitHandler(s));
         Frames.Update.Register(new ImmediateHandler(s));
 
-        try { StartSoundService?.Invoke(); }
+        try { SoundManager.StartService(); }
         catch (Exception e) { Log.Error("SaveHandler: starting the sound service failed", e); }
     }
 

@@ -24,6 +24,7 @@ public static class StatsManager
         public Vector2 originGetItemSpawnPosi, GetItemPosi;
         public DateTime? StartDateTime;
         public bool IsNewDay;
+        public Func<Vector3, object[], Observable<Unit>>? ShowGetItemEffect = EffecterManager.ShowEffect<GetItemEffect>;
 
         public void Dispose() => onInitFinish.Dispose();
     }
@@ -61,12 +62,9 @@ public static class StatsManager
 
     /// <summary>
     /// Plays the reward fly-in at a position with the data [change, value before, kind] and completes when it is
-    /// over; filled in by the reward effect service. Without it, gains play no effect.
+    /// over: the reward effect of the foundation. A run may set its own, or null for gains with no effect.
     /// </summary>
-    public static Func<Vector3, object[], Observable<Unit>>? ShowGetItemEffect;
-
-    /// <summary>Submits the point total as the leaderboard score; filled in by the game-services layer.</summary>
-    public static Action<int>? SubmitLeaderboardScore;
+    public static Func<Vector3, object[], Observable<Unit>>? ShowGetItemEffect { get => S.ShowGetItemEffect; set => S.ShowGetItemEffect = value; }
 
     public static bool IsInitialized => S.Tips.IsLoaded;
 
@@ -164,8 +162,6 @@ public static class StatsManager
         var stored = Need(s.Points).Add(diff);
         if (diff > 0) await PlayGainEffect(s, diff, stored, ItemType.Point);
         s.Points.Announce();
-        try { SubmitLeaderboardScore?.Invoke(s.Points.Value); }
-        catch (Exception e) { Log.Error("StatsManager: submitting the leaderboard score failed", e); }
     }
 
     /// <summary>Energy is floored at 0 and has no upper bound here. Runs on by itself; callers do not wait.</summary>
@@ -301,7 +297,7 @@ public static class StatsManager
         var at = s.GetItemPosi;
         try
         {
-            var show = ShowGetItemEffect;
+            var show = s.ShowGetItemEffect;
             if (show != null) await show(new Vector3(at.X, at.Y, 0f), [diff, stored - diff, type]).WaitAsync();
         }
         catch (Exception e)

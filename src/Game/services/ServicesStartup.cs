@@ -7,10 +7,4 @@ public static class ServicesStartup
         StartupHooks.Register(MyAnalyticsOneSDKController.InitSDK);
         StartupHooks.Register(MyAnalyticsTwoSDKController.InitSDK);
     }
-
-    /// <summary>Forgets the services' sinks, hooks, rewards and formats, as before start-up.</summary>
-    internal static void Reset()
-    {
-        ServiceLinks.Reset();
-    }
 }

@@ -3,12 +3,6 @@ public static class GameRuntime
 {
     public static void Reset()
     {
-        StatsManager.ShowGetItemEffect = null;
-        StatsManager.SubmitLeaderboardScore = null;
-        SaveHandler.StartSoundService = null;
-        ServicesStartup.Reset();
-        SoundManager.ReadSystemSwitch = null;
-        SoundManager.WriteSystemSwitch = null;
         LevelManager.Reset();
         LevelTitleInfoController.ResetStatics();
         PuzzleLevelInfo.ResetStatics();

@@ -8,13 +8,13 @@ public sealed class SoundTests : IDisposable
     private readonly SoundClip _level = new("music/level", null, length: 30f);
     private readonly SoundClip _fx = new("fx/pop", null, length: 0.5f);
     private readonly SoundClip _voice = new("voice/hi", null, length: 0.5f);
-    private readonly Dictionary<string, bool> _saved = new();
+    private readonly MemorySoundSwitches _switches = new();
+    private Dictionary<string, bool> _saved => _switches.Saved;
 
     public SoundTests()
     {
         _host.Engine.UseAudio(_device);
-        SoundManager.ReadSystemSwitch = key => _saved.TryGetValue(key, out var v) ? v : null;
-        SoundManager.WriteSystemSwitch = (key, v) => _saved[key] = v;
+        GameSession.Current.Answer<ISoundSwitchStore>(_switches);
     }
 
     public void Dispose() => _host.Dispose();

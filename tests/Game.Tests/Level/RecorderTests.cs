@@ -323,8 +323,7 @@ public sealed class RecorderTests : IDisposable
     {
         var device = new FakeAudioDevice();
         _kit.Game.Engine.UseAudio(device);
-        SoundManager.ReadSystemSwitch = _ => false;
-        SoundManager.WriteSystemSwitch = (_, _) => { };
+        GameSession.Current.Answer<ISoundSwitchStore>(new MemorySoundSwitches());
         new SoundManager().Init();
         var o = SceneObject.CreateUi("Slider", _kit.Root);
         var slider = o.Add<Slider>();

@@ -313,8 +313,7 @@ public sealed class VisualActionTests : IDisposable
     {
         var device = new FakeAudioDevice();
         _kit.Game.Engine.UseAudio(device);
-        SoundManager.ReadSystemSwitch = _ => false;
-        SoundManager.WriteSystemSwitch = (_, _) => { };
+        GameSession.Current.Answer<ISoundSwitchStore>(new MemorySoundSwitches());
         new SoundManager().Init();
         var bell = new SoundClip("fx/bell", null, length: 5f);
         var hum = new SoundClip("fx/hum", null, length: 5f);

@@ -25,13 +25,13 @@ public sealed class SaveHost : IDisposable
     public void Step(int frames = 1) => Game.Step(frames);
 
     /// <summary>
-    /// Ends the run as a crash would (nothing more is written) and starts a new one on the same files: a new
-    /// session, the settings, the store and, when asked, the statistics.
+    /// Ends the run as a crash would (nothing more is written) and starts a new one on the same files: a newly
+    /// composed session, the settings, the store and, when asked, the statistics.
     /// </summary>
     public void Restart(bool withStats = false)
     {
         Engine.FileWriteHook = null;
-        GameSession.Begin();
+        GameStartup.Begin();
         InstallSettings();
         SaveHandler.Initialize();
         if (withStats) StatsManager.Init();

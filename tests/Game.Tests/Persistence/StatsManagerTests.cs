@@ -78,8 +78,6 @@ public sealed class StatsManagerTests : IDisposable
             effects.Add((at, data, done));
             return done;
         };
-        var scores = new List<int>();
-        StatsManager.SubmitLeaderboardScore = scores.Add;
 
         StatsManager.SetGetItemSpawnPosi(new Vector3(3, 4, 9));
         var first = StatsManager.ChangePointCount(10);
@@ -95,7 +93,6 @@ public sealed class StatsManagerTests : IDisposable
         effects[0].done.OnCompleted();
         Assert.True(first.IsCompleted && second.IsCompleted);
         Assert.Equal(["points 15", "points 15"], _calls); // each reports the value current when its effect ends
-        Assert.Equal([15, 15], scores);
         Assert.Equal(StatsManager.OriginGetItemSpawnPosi, StatsManager.GetItemPosi);
 
         _ = StatsManager.ChangeTipCount(2, 2);

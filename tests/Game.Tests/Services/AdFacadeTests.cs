@@ -5,16 +5,15 @@ public sealed class AdFacadeTests : ServicesTest
 {
     private readonly RecordedEvents _events;
     private readonly List<string> _shown = new();
-    private readonly List<(string Text, Action? Close)> _notices = new();
-    private readonly List<string> _music = new();
+    private readonly RecordedNotices _notices;
+    private readonly RecordedMusic _music;
     private bool _rvReady = true, _fvReady = true, _bannerReady = true;
 
     public AdFacadeTests()
     {
         _events = new RecordedEvents();
-        ServiceLinks.ShowNoticeWindow = (text, close) => _notices.Add((text, close));
-        ServiceLinks.StopBG = () => _music.Add("stop");
-        ServiceLinks.StartBG = () => _music.Add("start");
+        _notices = new RecordedNotices();
+        _music = new RecordedMusic(Host);
         GameSetting.Main = new GameSetting { MlsCollection = new MLSCollection { dataList = { new MLSCollection.Data { ID = "73", MLS = new() { English = "No video right now" } } } } };
     }
 
@@ -36,7 +35,7 @@ public sealed class AdFacadeTests : ServicesTest
         AdvertismentManager.ShowRV(() => paid++, "LevelResume");
         AdvertismentManager.OnRVReward("LevelResume");
 
-        var notice = Assert.Single(_notices);
+        var notice = Assert.Single(_notices.Shown);
         Assert.Equal(GameSetting.Main!.GetMultiLanguageString(73), notice.Text);
         Assert.NotEqual("", notice.Text);
         notice.Close?.Invoke();
@@ -54,7 +53,7 @@ public sealed class AdFacadeTests : ServicesTest
         AdvertismentManager.ShowRV(() => { }, "SignUp");
 
         Assert.Equal(["rv:SignUp"], _shown);
-        Assert.Empty(_notices);
+        Assert.Empty(_notices.Shown);
         Assert.Equal("SignUp", _events.Param("zpk_ad_rv_show", "Place"));
         Assert.Equal(3, _events.Events.Single(e => e.Name == "zpk_ad_rv_show").Type);
         Assert.Equal(Time.RealSinceStart, AdvertismentManager.LastRVTime);
@@ -107,7 +106,7 @@ public sealed class AdFacadeTests : ServicesTest
     {
         AdvertismentManager.OnRVShow("FreeTip");
         AdvertismentManager.OnRVClose("FreeTip");
-        Assert.Equal(["stop", "start"], _music);
+        Assert.Equal(["stop", "start"], _music.Changes);
         Assert.Equal("FreeTip", _events.Param("rv_close", "place"));
     }
 
@@ -119,7 +118,7 @@ public sealed class AdFacadeTests : ServicesTest
     public void NoInterstitialInTheFirstTwoLevelsOfAList(int? levelIndex, bool shown)
     {
         RegisterAdapter();
-        ServiceLinks.CurrentLevelIndex = () => levelIndex;
+        GameSession.Current.Answer<IPlayingLevel>(new FixedPlayingLevel(levelIndex));
         AdvertismentManager.ShowFV("LevelReset");
 
         Assert.Equal(shown ? ["fv:LevelReset"] : [], _shown);

@@ -6,17 +6,16 @@ public sealed class MobileAdsControllerTests : ServicesTest
     private readonly FakeAdsService _service = new();
     private readonly RecordingAttribution _attribution = new();
     private readonly RecordedEvents _events;
-    private readonly List<string> _notices = new();
-    private readonly List<string> _music = new();
+    private readonly RecordedNotices _notices;
+    private readonly RecordedMusic _music;
 
     public MobileAdsControllerTests()
     {
         _events = new RecordedEvents();
+        _notices = new RecordedNotices();
         ExternalServices.Ads = _service;
         ExternalServices.Attribution = _attribution;
-        ServiceLinks.ShowNoticeWindow = (text, _) => _notices.Add(text);
-        ServiceLinks.StopBG = () => _music.Add("stop");
-        ServiceLinks.StartBG = () => _music.Add("start");
+        _music = new RecordedMusic(Host);
     }
 
     private FakeAd Rewarded => _service.Latest(AdFormat.Rewarded);
@@ -61,10 +60,10 @@ public sealed class MobileAdsControllerTests : ServicesTest
         Rewarded.RaiseOpened();
         Rewarded.RaiseReward();
         Assert.Equal(-1, rewardThread);
-        Assert.Empty(_music);
+        Assert.Empty(_music.Changes);
         Host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, rewardThread);
-        Assert.Equal(["stop"], _music);
+        Assert.Equal(["stop"], _music.Changes);
     }
 
     [Fact]
@@ -74,7 +73,7 @@ public sealed class MobileAdsControllerTests : ServicesTest
         Host.Step(5);
         Assert.False(AdvertismentManager.RVReady || AdvertismentManager.FVReady || AdvertismentManager.BannerReady);
         AdvertismentManager.ShowRV(() => { }, "LevelSkip");
-        Assert.Single(_notices);
+        Assert.Single(_notices.Shown);
     }
 
     [Fact]
@@ -105,7 +104,7 @@ public sealed class MobileAdsControllerTests : ServicesTest
         Assert.False(readyAtClose);
         Assert.Equal(2, loadsAtClose);
         Assert.True(first.Destroyed);
-        Assert.Equal(["stop", "start"], _music);
+        Assert.Equal(["stop", "start"], _music.Changes);
     }
 
     [Fact]
@@ -119,7 +118,7 @@ public sealed class MobileAdsControllerTests : ServicesTest
 
         Assert.False(AdvertismentManager.RVReady);
         AdvertismentManager.ShowRV(() => { }, "LevelResume");
-        Assert.Single(_notices);
+        Assert.Single(_notices.Shown);
         Host.StepSeconds(29.9);
         Assert.Equal(1, _service.CreatedCount(AdFormat.Rewarded));
         Host.StepSeconds(0.2);
@@ -139,7 +138,7 @@ public sealed class MobileAdsControllerTests : ServicesTest
 
         Assert.False(AdvertismentManager.RVReady);
         Assert.Equal(2, _service.CreatedCount(AdFormat.Rewarded));
-        Assert.Empty(_music);
+        Assert.Empty(_music.Changes);
         Assert.DoesNotContain("rv_show", _events.Names);
         AdvertismentManager.OnRVReward("Mission");
         Assert.Equal(1, paid);

@@ -152,3 +152,43 @@ public sealed class RecordingAttribution : IAttributionService
     public readonly List<AdRevenueReport> Reports = new();
     public void TrackAdRevenue(AdRevenueReport report) => Reports.Add(report);
 }
+
+/// <summary>The notice windows asked for, as the pop-up panel hears them.</summary>
+public sealed class RecordedNotices
+{
+    public readonly List<(string Text, Action? Close)> Shown = new();
+
+    public RecordedNotices() =>
+        MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => Shown.Add((m.noticeMessage, m.closeAction)));
+
+    public List<string> Texts => Shown.Select(n => n.Text).ToList();
+}
+
+/// <summary>
+/// The sound service started on a recording device with its background music playing; what the music did is read
+/// off the device: "stop" for a pause, "start" for a resume.
+/// </summary>
+public sealed class RecordedMusic
+{
+    private readonly FakeAudioDevice _device = new();
+    private readonly int _from;
+
+    public RecordedMusic(HeadlessHost host)
+    {
+        GameSession.Current.Answer<ISoundSwitchStore>(new MemorySoundSwitches());
+        host.UseAudio(_device);
+        SoundManager.StartService();
+        host.Step(2);
+        _from = _device.Calls.Count;
+    }
+
+    public List<string> Changes => _device.Calls.Skip(_from)
+        .Where(c => c.StartsWith("Pause ", StringComparison.Ordinal) || c.StartsWith("Resume ", StringComparison.Ordinal))
+        .Select(c => c.StartsWith("Pause ", StringComparison.Ordinal) ? "stop" : "start").ToList();
+}
+
+/// <summary>A level index the services read in place of the level flow's.</summary>
+public sealed class FixedPlayingLevel(int? index) : IPlayingLevel
+{
+    public int? CurrentLevelIndex => index;
+}

@@ -6,14 +6,14 @@ public sealed class StandInAdsFlowTests : ServicesTest
     private readonly StandInAdsService _ads = new() { LoadDelayMs = 0, AdSeconds = 1f };
     private readonly StandInAttribution _attribution = new();
     private readonly RecordedEvents _events;
-    private readonly List<string> _notices = new();
+    private readonly RecordedNotices _notices;
 
     public StandInAdsFlowTests()
     {
         _events = new RecordedEvents();
+        _notices = new RecordedNotices();
         ExternalServices.Ads = _ads;
         ExternalServices.Attribution = _attribution;
-        ServiceLinks.ShowNoticeWindow = (text, _) => _notices.Add(text);
         GameSetting.Main = new GameSetting { MlsCollection = new MLSCollection { dataList = { new MLSCollection.Data { ID = "73", MLS = new() { English = "No video right now" } } } } };
     }
 
@@ -98,7 +98,7 @@ public sealed class StandInAdsFlowTests : ServicesTest
         AdvertismentManager.ShowRV(() => paid++, "LevelResume");
         Host.Step(5);
 
-        Assert.Equal([GameSetting.Main!.GetMultiLanguageString(73)], _notices);
+        Assert.Equal([GameSetting.Main!.GetMultiLanguageString(73)], _notices.Texts);
         Assert.Null(_ads.Showing);
         Assert.Equal(0, paid);
         Assert.DoesNotContain("zpk_ad_rv_show", _events.Names);

@@ -21,12 +21,6 @@ public partial class TemplateAssetTag : Component
     public static Transform? UiRoot { get => S.UiRoot; set => S.UiRoot = value; }
     public static Transform? GameRoot { get => S.GameRoot; set => S.GameRoot = value; }
 
-    /// <summary>
-    /// The default-active flag of a panel on an instance, or null when it carries none; filled in by the panel
-    /// framework, which owns panels.
-    /// </summary>
-    public static Func<SceneObject, bool?>? PanelDefaultActive;
-
     public TemplateRootType RootType;
     public bool ForceReset;
     public SceneObject? instantiatedObject;
@@ -71,7 +65,7 @@ public partial class TemplateAssetTag : Component
         var instance = Templates.Instantiate(_template, parent.Owner);
         instance.Name = _template.Name;
         instantiatedObject = instance;
-        if (PanelDefaultActive?.Invoke(instance) is { } active) instance.SetActive(active);
+        if (instance.Get<CommonPanelScript>() is { } panel) instance.SetActive(panel.defaultActive);
     }
 
     public virtual void OnDestroyFromScene()

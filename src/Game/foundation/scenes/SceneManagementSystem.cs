@@ -26,12 +26,6 @@ public sealed class SceneManagementSystem : EcsSystem
     public static HashSet<int> SceneInstantiateLockSet => S.SceneInstantiateLockSet;
     public static bool SceneInstantiateLock => SceneInstantiateLockSet.Count > 0;
 
-    /// <summary>
-    /// Shows the notice window with a text and a close action; filled in by the panel framework. Wiring, so it
-    /// outlives <see cref="Reset"/>.
-    /// </summary>
-    public static Action<string, Action?>? ShowNoticeWindow;
-
     private EntityQuery _scenes = null!, _scenesNoRelated = null!, _scenesNoState = null!, _mirrored = null!;
     private Entity[] _relatedCopy = new Entity[8];
     private readonly List<EventMessage> _outbox = new();
@@ -115,7 +109,7 @@ public sealed class SceneManagementSystem : EcsSystem
     {
         Log.Error(GameSetting.RemoteAssetsState.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Log.Error(sceneInfo.Remote_assets_level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ShowNoticeWindow?.Invoke(MyHelperMethods.GetMlsString(RemoteAssetsNoticeId), static () => { });
+        PopUpPanelScript.ShowNoticeWindow(MyHelperMethods.GetMlsString(RemoteAssetsNoticeId), static () => { });
         var readyAt = double.NaN;
         EachFrame.Run(() =>
         {

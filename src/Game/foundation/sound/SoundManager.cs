@@ -45,13 +45,6 @@ public sealed class SoundManager
     public static bool BGMute { get => S.BGMute; set => S.BGMute = value; }
     public static bool ESMute { get => S.ESMute; set => S.ESMute = value; }
 
-    /// <summary>
-    /// Reads a persisted system switch (null when never stored) and writes one at once. The save store fills
-    /// these; until it does, the switches last for the run only.
-    /// </summary>
-    public static Func<string, bool?>? ReadSystemSwitch;
-    public static Action<string, bool>? WriteSystemSwitch;
-
     /// <summary>The current start state first (false before start), then every change.</summary>
     public static Observable<bool> OnInitFinish => S.onInitFinish;
 
@@ -188,8 +181,7 @@ public sealed class SoundManager
 
     private static bool ReadSwitch(string key)
     {
-        if (ReadSystemSwitch == null) return false;
-        try { return ReadSystemSwitch(key) ?? false; }
+        try { return GameSession.Contract<ISoundSwitchStore>().Read(key) ?? false; }
         catch (Exception e)
         {
             Log.Error($"SoundManager: reading the switch \"{key}\" failed; it stays off", e);
@@ -199,8 +191,7 @@ public sealed class SoundManager
 
     private static void WriteSwitch(string key, bool value)
     {
-        if (WriteSystemSwitch == null) return;
-        try { WriteSystemSwitch(key, value); }
+        try { GameSession.Contract<ISoundSwitchStore>().Write(key, value); }
         catch (Exception e) { Log.Error($"SoundManager: saving the switch \"{key}\" failed", e); }
     }
 

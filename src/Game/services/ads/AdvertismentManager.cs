@@ -72,7 +72,7 @@ public static class AdvertismentManager
     /// <summary>Shows an interstitial when one is ready, except during the first two levels of a list.</summary>
     public static void ShowFV(string place)
     {
-        if (ServiceLinks.CurrentLevelIndex?.Invoke() is < 3) return;
+        if (GameSession.Contract<IPlayingLevel>().CurrentLevelIndex is < 3) return;
         if (!FVReady) return;
         var s = S;
         Run(s.ShowFVHooks, place, nameof(ShowFVAction));
@@ -92,7 +92,7 @@ public static class AdvertismentManager
     public static void OnRVShow(string place)
     {
         SendPlaceEvent("rv_show", place);
-        ServiceLinks.StopBG?.Invoke();
+        SoundManager.StopBG();
     }
 
     /// <summary>
@@ -111,7 +111,7 @@ public static class AdvertismentManager
     public static void OnRVClose(string place)
     {
         SendPlaceEvent("rv_close", place);
-        ServiceLinks.StartBG?.Invoke();
+        SoundManager.StartBG();
     }
 
     public static void OnRVComplete(string place) => SendPlaceEvent("rv_complete", place);
@@ -138,8 +138,7 @@ public static class AdvertismentManager
     private static void ShowNoVideoNotice()
     {
         var text = GameSetting.Main?.GetMultiLanguageString(NoVideoStringIndex) ?? "";
-        if (ServiceLinks.ShowNoticeWindow is { } show) show(text, Nothing);
-        else Log.Warn($"No rewarded video ready, and no notice window to say so (string {NoVideoStringIndex})");
+        PopUpPanelScript.ShowNoticeWindow(text, Nothing);
     }
 
     private static void SendPlaceEvent(string eventName, string place) =>
