@@ -3,6 +3,7 @@ public static class GameRuntime
 {
     public static void Reset()
     {
+        GameSession.Begin();
         CommandHandler.Reset();
         StatsManager.Reset();
         SaveHandler.Reset();
@@ -23,19 +24,9 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
-        LevelManager.Reset();
-        LevelTitleInfoController.ResetStatics();
-        PuzzleLevelInfo.ResetStatics();
-        LevelRootScript.Reset();
-        LevelSubRootScript.ResetStatics();
         LevelTitleScript.ResetStatics();
-        TipControl_SubScene.ResetStatics();
-        TipControl_MainSceneAction.ResetStatics();
         LevelWorldLinks.Reset();
         LevelCheckLinks.Reset();
-        StateSameAsOther.Reset();
-        RecordOrigin.Reset();
         LevelFinishPanelScript.ResetStatics();
-        PlayClipAnimationAction.ResetStatics();
     }
 }

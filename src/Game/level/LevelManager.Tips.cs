@@ -27,7 +27,7 @@ public static partial class LevelManager
         }
         var info = CurrentLevelData;
         if (info == null) return;
-        if (!info.Completed) Add(tipCounter);
+        if (!info.Completed) Add(S.TipCounter);
         GameAnalysisManager.SendEvent(BothServices, "Level_ShowTip", new Dictionary<string, object>
         {
             ["LevelKey"] = info.Key,
@@ -39,8 +39,8 @@ public static partial class LevelManager
     public static void TipCountAdded()
     {
         var info = CurrentLevelData;
-        if (!inGame || info == null) return;
-        if (!info.Completed) Add(rewardVideoTipCounter);
+        if (!S.InGame || info == null) return;
+        if (!info.Completed) Add(S.RewardVideoTipCounter);
         SendLevelEvent("Level_AddTip", info);
     }
 }

@@ -106,10 +106,11 @@ public partial class LevelTitleInfo
         levelState.value ??= new LevelState(0);
         LevelIndex = levelIndex;
         NextLevel = next;
-        var generation = LevelTitleInfoController.Generation;
+        // A frame that comes in a later run must not unlock anything in it.
+        var run = GameSession.Current;
         Observable.NextFrame().Subscribe(this, (_, level) =>
         {
-            if (generation != LevelTitleInfoController.Generation) return;
+            if (!ReferenceEquals(run, GameSession.Current)) return;
             try { level.ApplyStartUnlocks(); }
             catch (Exception e) { Log.Error($"Level \"{level.Key}\": the start-up unlocks failed", e); }
         });

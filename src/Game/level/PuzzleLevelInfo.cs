@@ -5,8 +5,17 @@
 [ContentType]
 public partial class PuzzleLevelInfo : DataAssetInit
 {
+    private sealed class State
+    {
+        public PuzzleLevelInfo? Current;
+    }
+
     /// <summary>The content of the level being played; kept after the level ends, replaced by the next load.</summary>
-    public static PuzzleLevelInfo? currentLevel;
+    public static PuzzleLevelInfo? currentLevel
+    {
+        get => GameSession.Of<State>().Current;
+        set => GameSession.Of<State>().Current = value;
+    }
 
     public Template? levelTemplate;
     public Template? playerTemplate;
@@ -42,6 +51,4 @@ public partial class PuzzleLevelInfo : DataAssetInit
         public int expressionIndex;
         public string sentenceMlsId = "";
     }
-
-    internal static void ResetStatics() => currentLevel = null;
 }

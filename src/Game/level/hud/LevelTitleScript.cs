@@ -21,7 +21,16 @@ public sealed class LevelTitleScript : Component
     /// </summary>
     public static Func<LevelTitleInfo, ChestPicture?> LevelChest = static _ => null;
 
-    public static LevelTitleScript? Instance { get; private set; }
+    private sealed class State
+    {
+        public LevelTitleScript? Instance;
+    }
+
+    public static LevelTitleScript? Instance
+    {
+        get => GameSession.Of<State>().Instance;
+        private set => GameSession.Of<State>().Instance = value;
+    }
 
     // ---- wired in the scene ----
     public Button? btnTargetTip;
@@ -47,11 +56,7 @@ public sealed class LevelTitleScript : Component
     /// <summary>Where rewards fly to when they go to the mission button.</summary>
     public Vector3 coleTargetPosi => btnTargetTip != null ? btnTargetTip.Transform.Position : Transform.Position;
 
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        LevelChest = static _ => null;
-    }
+    internal static void ResetStatics() => LevelChest = static _ => null;
 
     protected override void OnCreated()
     {

@@ -12,7 +12,17 @@ public sealed partial class LevelSubRootScript : Component
     public const string DialogEndEvent = "LevelDialogEnd";
     private const string TalkMarkAnchorName = "@char_{0}_pos";
 
-    public static LevelSubRootScript? Instance;
+    private sealed class State
+    {
+        public LevelSubRootScript? Instance;
+    }
+
+    /// <summary>The overlay of the level scene standing now.</summary>
+    public static LevelSubRootScript? Instance
+    {
+        get => GameSession.Of<State>().Instance;
+        set => GameSession.Of<State>().Instance = value;
+    }
 
     // ---- wired in the scene ----
     /// <summary>Transition picture; kept drawn above the close-up views.</summary>
@@ -59,8 +69,6 @@ public sealed partial class LevelSubRootScript : Component
     // Each subsystem of the overlay sets itself up in its own part; set-up calls them in this order.
     partial void SetUpItemBar();
     partial void SetUpTips();
-
-    internal static void ResetStatics() => Instance = null;
 
     /// <summary>The level's opening restriction: only the opening close-up and dialog may show while it holds.</summary>
     private static bool RestrictionInForce => LevelRootScript.Instance?.NeedEnterLevelDialog is { value: true };

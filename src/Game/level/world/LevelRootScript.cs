@@ -12,9 +12,18 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     public const string RestrictionEndEvent = "LevelRestrictionEnd";
     public const string RootPosLinkName = "@LevelRootPos";
 
-    public static LevelRootScript? Instance;
+    private sealed class State
+    {
+        public LevelRootScript? Instance;
+        public Vector3? CamPos;
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    /// <summary>The world root of the level scene standing now.</summary>
+    public static LevelRootScript? Instance { get => S.Instance; set => S.Instance = value; }
     /// <summary>The main camera's position when the first world root of the run was made.</summary>
-    public static Vector3? camPos;
+    public static Vector3? camPos { get => S.CamPos; set => S.CamPos = value; }
 
     public Transform? mask;
     public NavArea? mapRoot;
@@ -47,12 +56,6 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     public SaveObject<bool>? NeedEnterLevelDialog => needEnterLevelDialog;
     /// <summary>The navigation map walks use now: the root's own, or a large level's own map.</summary>
     public NavArea? CurrentMap => _map;
-
-    internal static void Reset()
-    {
-        Instance = null;
-        camPos = null;
-    }
 
     protected override void OnCreated()
     {
