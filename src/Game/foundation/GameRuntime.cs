@@ -24,9 +24,6 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
-        LevelTitleScript.ResetStatics();
         LevelWorldLinks.Reset();
-        LevelCheckLinks.Reset();
-        LevelFinishPanelScript.ResetStatics();
     }
 }

@@ -32,8 +32,6 @@ public static partial class LevelManager
         public SaveObject<int>? TipCounter;
         public SaveObject<int>? RewardVideoTipCounter;
         public SaveObject<bool>? HasFirstDeath;
-        public Action<bool, int>? LockPlayerMovement;
-        public Action? StopPlayer;
 
         // The waits of the current entry and rebuild; cancelled when the level is left or entered anew.
         public IDisposable? EntryWait, StartWait, PlayTimeSaver, Rebuild;
@@ -70,11 +68,6 @@ public static partial class LevelManager
             return last;
         }
     }
-
-    /// <summary>Locks (true) or frees the player's walking under an id; filled in by the level world.</summary>
-    public static Action<bool, int>? LockPlayerMovement { get => S.LockPlayerMovement; set => S.LockPlayerMovement = value; }
-    /// <summary>Stops the player where it stands; filled in by the level world.</summary>
-    public static Action? StopPlayer { get => S.StopPlayer; set => S.StopPlayer = value; }
 
     /// <summary>The one free continue of the whole game has not been taken yet.</summary>
     public static bool HasFirstDeath
@@ -244,8 +237,8 @@ public static partial class LevelManager
         if (!info.Completed) Add(S.DeathCounter);
         SendLevelEvent("Level_Fail", info);
         S.LevelFail = true;
-        LockPlayerMovement?.Invoke(true, info.InstanceId);
-        StopPlayer?.Invoke();
+        LevelRootScript.Instance?.LockPlayerMovement(true, info.InstanceId);
+        LevelRootScript.Instance?.StopPlayer();
         if (slotIndex != 0 && !SaveHandler.HasTempDataTable(BackupSlot(info, slotIndex)))
         {
             // A continue with no checkpoint to go back to still keeps what the player had done.
@@ -337,7 +330,7 @@ public static partial class LevelManager
             // Played time up to the rebuild still counts, so the saved play time never runs backwards.
             S.FirstPlayTimeFromEnter += Now - S.LevelEnterTime;
             info.LevelScene?.Instantiate();
-            LockPlayerMovement?.Invoke(false, info.InstanceId);
+            LevelRootScript.Instance?.LockPlayerMovement(false, info.InstanceId);
             S.LevelEnterTime = Now;
             MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel, close: true));
         });

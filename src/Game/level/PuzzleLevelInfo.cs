@@ -38,6 +38,9 @@ public partial class PuzzleLevelInfo : DataAssetInit
 
     public override void Init() => currentLevel = this;
 
+    /// <summary>A copy whose lists are the same lists as this content's.</summary>
+    internal PuzzleLevelInfo Copy() => (PuzzleLevelInfo)MemberwiseClone();
+
     public sealed class DialogInfo
     {
         /// <summary>Bits of the speaking characters.</summary>

@@ -54,7 +54,7 @@ public sealed class OverlayFeatureTests : IDisposable
         var a = O.featureList[0];
         Assert.True(a.ActiveSelf);
         Assert.True(O.ShowingFeature);
-        Assert.Equal(0, LevelCheckLinks.CurrentFeatureIndex());
+        Assert.True(new CurrentFeatureCheck { checkIndex = 0 }.Check());
         Assert.True(_kit.MovementLocked);
         var open = Assert.Single(_kit.Events, e => e.type == EventMessage.EventType.LevelFeatureOpen);
         Assert.Equal("FeatureA", open.senderName);

@@ -24,29 +24,6 @@ public static class GameLinks
         ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
 
         FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
-        LevelManager.LockPlayerMovement = static (isLock, id) => LevelRootScript.Instance?.LockPlayerMovement(isLock, id);
-        LevelManager.StopPlayer = static () => LevelRootScript.Instance?.StopPlayer();
-        LevelWorldLinks.IsLargeLevel = static () => LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
         LevelWorldLinks.CurrentLevelId = static () => LevelManager.CurrentLevelData?.Key;
-        LevelWorldLinks.ShowTipBtnAnim = static () => LevelTitleScript.Instance?.ShowTipBtnAnim();
-        LevelWorldLinks.CurrentContent = static () => PuzzleLevelInfo.currentLevel is { } c
-            ? new LevelWorldContent
-            {
-                levelTemplate = c.levelTemplate,
-                playerTemplate = c.playerTemplate,
-                enterLevelDialogIndex = c.enterLevelDialogIndex,
-                dialogCount = c.dialogInfos.Count,
-                NeedTaskClear = c.NeedTaskClear,
-            }
-            : null;
-        LevelWorldLinks.ShowDialog = static index => LevelSubRootScript.Instance?.ShowDialog(index, false) ?? Observable.Return(Unit.Default);
-        LevelWorldLinks.ShowRestrictionDialog = static () => LevelSubRootScript.Instance?.ShowRestrictionDialog() ?? Observable.Return(Unit.Default);
-        LevelCheckLinks.CurrentFeatureIndex = static () => LevelSubRootScript.Instance?.currentFeatureIndex ?? -1;
-        LevelWorldLinks.SetTipPanelShown = static shown =>
-        {
-            if (LevelSubRootScript.Instance is not { IsAlive: true } overlay) return;
-            if (shown) overlay.ShowTipPanel();
-            else overlay.HideTipPanel();
-        };
     }
 }

@@ -12,15 +12,6 @@ public sealed class LevelTitleScript : Component
     public const float SkipWaitSeconds = 60f;
     public const float SkipOfferSeconds = 7f;
 
-    /// <summary>What the mission panel shows as the level's reward chest.</summary>
-    public readonly record struct ChestPicture(Sprite? Sprite, bool Collected);
-
-    /// <summary>
-    /// The reward chest of a level, or null when the level has none. Answered by the reward collections; until
-    /// they are joined no level has a chest.
-    /// </summary>
-    public static Func<LevelTitleInfo, ChestPicture?> LevelChest = static _ => null;
-
     private sealed class State
     {
         public LevelTitleScript? Instance;
@@ -55,8 +46,6 @@ public sealed class LevelTitleScript : Component
 
     /// <summary>Where rewards fly to when they go to the mission button.</summary>
     public Vector3 coleTargetPosi => btnTargetTip != null ? btnTargetTip.Transform.Position : Transform.Position;
-
-    internal static void ResetStatics() => LevelChest = static _ => null;
 
     protected override void OnCreated()
     {
@@ -213,12 +202,8 @@ public sealed class LevelTitleScript : Component
         if (imgLevelIcon != null) imgLevelIcon.Sprite = level?.LevelIcon;
         if (texLevelTargetDetail != null)
             texLevelTargetDetail.Value = PuzzleLevelInfo.currentLevel is { } content ? MyHelperMethods.GetMlsString(content.missionMlsId) : "";
-        if (imgChest == null) return;
-        var chest = level != null ? LevelChest(level) : null;
-        imgChest.Owner.SetActive(chest != null);
-        if (chest is not { } c) return;
-        imgChest.Sprite = c.Sprite;
-        imgChest.Material = c.Collected ? null : matUnCollectedMask;
+        // No level has a reward chest, so the chest picture stays hidden.
+        imgChest?.Owner.SetActive(false);
     }
 
     /// <summary>Plays the attention animation, then shows the mission button; ignored while it plays.</summary>

@@ -9,7 +9,7 @@ using R3;
 /// </summary>
 public sealed partial class LevelSubRootScript : Component
 {
-    public const string DialogEndEvent = "LevelDialogEnd";
+    public const string DialogEndEvent = LevelEvents.DialogEnd;
     private const string TalkMarkAnchorName = "@char_{0}_pos";
 
     private sealed class State

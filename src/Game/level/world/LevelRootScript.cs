@@ -9,7 +9,7 @@ using R3;
 public sealed partial class LevelRootScript : Component, IClickHandler
 {
     public const string MoveCommandTitle = "MovePlayer";
-    public const string RestrictionEndEvent = "LevelRestrictionEnd";
+    public const string RestrictionEndEvent = LevelEvents.RestrictionEnd;
     public const string RootPosLinkName = "@LevelRootPos";
 
     private sealed class State
@@ -45,7 +45,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     private int _walkSerial;
     private SceneObject? _world;
     private NavArea? _map;
-    private LevelWorldContent? _content;
+    private PuzzleLevelInfo? _content;
     private bool _large;
     private long _camIgnoreUntilFrame = -1;
     private bool _following;
@@ -68,7 +68,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         FitToScreen();
         camPos ??= Camera.Main?.Transform.Position;
 
-        _large = LevelWorldLinks.IsLargeLevel();
+        _large = LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
         if (_large)
         {
             if (mask != null) TransformWorldPositionLinker.AddLinkTarget(mask, RootPosLinkName);
@@ -77,7 +77,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         }
         _map = mapRoot;
 
-        _content = LevelWorldLinks.CurrentContent();
+        _content = PuzzleLevelInfo.currentLevel;
         if (_content?.levelTemplate == null) return;
         _world = Templates.Instantiate(_content.levelTemplate, Owner);
         _world.Transform.LocalPosition = Vector3.Zero;
@@ -170,19 +170,26 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     {
         var content = _content;
         var need = needEnterLevelDialog!;
-        if (content != null && need.value && content.enterLevelDialogIndex >= 0 && content.enterLevelDialogIndex < content.dialogCount)
+        if (content != null && need.value && content.enterLevelDialogIndex >= 0 && content.enterLevelDialogIndex < content.dialogInfos.Count)
         {
-            LevelWorldLinks.ShowDialog(content.enterLevelDialogIndex).Subscribe(content, static (_, _) => { }, (_, c) =>
+            var needTaskClear = content.NeedTaskClear;
+            ShowDialog(content.enterLevelDialogIndex).Subscribe(needTaskClear, static (_, _) => { }, (_, taskClear) =>
             {
-                if (c.NeedTaskClear) return;
+                if (taskClear) return;
                 LevelRestrictionEnd();
-                LevelWorldLinks.ShowTipBtnAnim();
+                LevelTitleScript.Instance?.ShowTipBtnAnim();
             }).AddTo(this);
             return;
         }
         if (content is { NeedTaskClear: true }) return;
         if (need.value) LevelRestrictionEnd();
     }
+
+    private static Observable<Unit> ShowDialog(int index) =>
+        LevelSubRootScript.Instance?.ShowDialog(index, false) ?? Observable.Return(Unit.Default);
+
+    private static Observable<Unit> ShowRestrictionDialog() =>
+        LevelSubRootScript.Instance?.ShowRestrictionDialog() ?? Observable.Return(Unit.Default);
 
     public void LevelRestrictionEnd()
     {
@@ -316,7 +323,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
 
     public Observable<Unit> EnterRoom(uint id, Observable<Unit>? outAdditionAction, Observable<Unit>? inAdditionAction, bool saveIgnore)
     {
-        if (needEnterLevelDialog is { value: true }) return LevelWorldLinks.ShowRestrictionDialog();
+        if (needEnterLevelDialog is { value: true }) return ShowRestrictionDialog();
         if (_playerMovementController is not { IsAlive: true } pmc || !PlayerShown || id == CurrentRoom)
             return Observable.Return(Unit.Default);
         var current = CurrentRoom;
@@ -367,7 +374,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     {
         if (needEnterLevelDialog is { value: true })
         {
-            LevelWorldLinks.ShowRestrictionDialog().Subscribe().AddTo(this);
+            ShowRestrictionDialog().Subscribe().AddTo(this);
             return;
         }
         if (_playerMovementController is not { IsAlive: true } pmc || id == CurrentRoom) return;
