@@ -24,6 +24,5 @@ public static class GameRuntime
         CommonPanelScript.Reset();
         GetItemEffect.Reset();
         EffecterManager.Reset();
-        LevelWorldLinks.Reset();
     }
 }

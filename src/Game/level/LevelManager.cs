@@ -9,7 +9,7 @@ using UIPos = GameAnalysisInUI.UIAnalysisPosition;
 /// </summary>
 public static partial class LevelManager
 {
-    private const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
+    internal const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
     private const float PlayTimeSaveSeconds = 5f;
     private const float InterstitialAfterVideoSeconds = 90f;
 

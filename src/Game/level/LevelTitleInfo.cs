@@ -77,6 +77,9 @@ public partial class LevelTitleInfo
 
     public string Name => string.IsNullOrEmpty(name) ? Key : name;
 
+    /// <summary>The record's text form, its asset name and its kind ("Level01 (LevelTitleInfo)"): a key suffix of per-level flags.</summary>
+    public string TextForm => name + " (" + nameof(LevelTitleInfo) + ")";
+
     private int Flags => levelState?.value?.StateFlag ?? 0;
     private bool Has(int bit) => (Flags & bit) != 0;
     private bool Tagged(int tag) => (RequirementTag & tag) != 0;

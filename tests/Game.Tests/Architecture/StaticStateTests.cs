@@ -48,8 +48,6 @@ public sealed class StaticStateTests
         "GameSetting.eventSystemLock",
         "GameSystems._installedOn",
         "GetItemEffect.stackDic",
-        "LevelWorldLinks.CurrentLevelId",
-        "LevelWorldLinks.CurrentLevelTextForm",
         "MobileAdsController._banner",
         "MobileAdsController._interstitial",
         "MobileAdsController._rewarded",

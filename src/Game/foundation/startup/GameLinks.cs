@@ -24,6 +24,5 @@ public static class GameLinks
         ServiceLinks.CurrentLevelIndex = static () => LevelManager.CurrentLevelData?.LevelIndex;
 
         FirstScreen.Router = LevelTitleInfoController.RouteFirstScreen;
-        LevelWorldLinks.CurrentLevelId = static () => LevelManager.CurrentLevelData?.Key;
     }
 }

@@ -46,6 +46,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     private SceneObject? _world;
     private NavArea? _map;
     private PuzzleLevelInfo? _content;
+    private LevelTitleInfo? _level;
     private bool _large;
     private long _camIgnoreUntilFrame = -1;
     private bool _following;
@@ -63,7 +64,9 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         var titles = GameSetting.Main?.SaveTitle ?? new GameSetting.SaveTitles();
         var dialogKey = Key(titles.NeedEnterLevelDialogTitle, nameof(titles.NeedEnterLevelDialogTitle));
         needEnterLevelDialog = new SaveObject<bool>(dialogKey, true, false);
-        firstRestrictionEnd = new SaveObject<bool>(dialogKey + "_" + LevelWorldLinks.CurrentLevelTextForm(), false);
+        // Filed per level, under the record's text form: the first end of the restriction is each level's own.
+        _level = LevelManager.CurrentLevelData;
+        firstRestrictionEnd = new SaveObject<bool>(dialogKey + "_" + _level?.TextForm, false);
 
         FitToScreen();
         camPos ??= Camera.Main?.Transform.Position;
@@ -196,7 +199,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         if (firstRestrictionEnd is { value: false } first)
         {
             first.SetValue(true, true);
-            GameAnalysisManager.SendEvent(3, LevelWorldLinks.CurrentLevelId() + "_FirstRestrictionEnd");
+            GameAnalysisManager.SendEvent(LevelManager.BothServices, _level?.ID + "_FirstRestrictionEnd");
         }
         needEnterLevelDialog?.SetValue(false, true);
         MessageBus.Publish(new EventMessage(EventMessage.EventType.Custom, RestrictionEndEvent));

@@ -47,11 +47,12 @@ public sealed class LevelScenePreview : Component
         // The world root and the overlay read the current level when they are made, and the bar reads the slot
         // loaded above.
         PuzzleLevelInfo.currentLevel = CurrentContent();
+        // With no level entered by the level flow, the previewed level is the one being played, so the world files
+        // its flags under it.
+        LevelManager.CurrentLevelData ??= new LevelTitleInfo { name = levelId, ID = levelId, Key = levelId };
         PlaceUi();
         // A level scene has its world and its overlay as separate roots; components that set themselves up need two.
         if (Stage.RootCount < 2) SceneObject.Create("LevelOverlay");
-        LevelWorldLinks.CurrentLevelId = () => levelId;
-        LevelWorldLinks.CurrentLevelTextForm = () => levelId + " (LevelTitleInfo)";
     }
 
     /// <summary>
