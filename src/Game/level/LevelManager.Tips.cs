@@ -27,12 +27,8 @@ public static partial class LevelManager
         }
         var info = CurrentLevelData;
         if (info == null) return;
-        if (!info.Completed) Add(S.TipCounter);
-        GameAnalysisManager.SendEvent(BothServices, "Level_ShowTip", new Dictionary<string, object>
-        {
-            ["LevelKey"] = info.Key,
-            ["TipID"] = LocationID ?? "",
-        });
+        Analytics.CountTip(info);
+        LevelAnalytics.SendTipShown(info, LocationID);
     }
 
     /// <summary>The store granted a tip for a rewarded video while a level is played.</summary>
@@ -40,7 +36,7 @@ public static partial class LevelManager
     {
         var info = CurrentLevelData;
         if (!S.InGame || info == null) return;
-        if (!info.Completed) Add(S.RewardVideoTipCounter);
-        SendLevelEvent("Level_AddTip", info);
+        Analytics.CountTipVideo(info);
+        LevelAnalytics.Send("Level_AddTip", info);
     }
 }

@@ -4,13 +4,12 @@ using UIPos = GameAnalysisInUI.UIAnalysisPosition;
 
 /// <summary>
 /// Runs one level at a time from entry to exit: the entry behind the instantiate lock, the start, failure with
-/// its backup and continue, reset, clear, the completion reward and the way out. Keeps the per-level counters
-/// that go to analytics and places the level flow's ads.
+/// its backup and continue, reset, clear, the completion reward and the way out, and places the level flow's ads.
+/// The per-level counters and events that go to analytics are kept by <see cref="LevelAnalytics"/>.
 /// </summary>
 public static partial class LevelManager
 {
     internal const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
-    private const float PlayTimeSaveSeconds = 5f;
     private const float InterstitialAfterVideoSeconds = 90f;
 
     private sealed class State : IDisposable
@@ -20,21 +19,11 @@ public static partial class LevelManager
         public bool InGame;
         public bool LevelFail;
         public int BackupSlotIndex;
-        public float LevelEnterTime;
-        public float FirstPlayTimeFromEnter;
-
-        public SaveObject<bool>? IsFirstEnter;
-        public SaveObject<float>? FirstPlayTime;
-        public SaveObject<int>? ResetCounter;
-        public SaveObject<int>? ExitCounter;
-        public SaveObject<int>? DeathCounter;
-        public SaveObject<int>? DeathContinueCounter;
-        public SaveObject<int>? TipCounter;
-        public SaveObject<int>? RewardVideoTipCounter;
         public SaveObject<bool>? HasFirstDeath;
+        public readonly LevelAnalytics Analytics = new();
 
         // The waits of the current entry and rebuild; cancelled when the level is left or entered anew.
-        public IDisposable? EntryWait, StartWait, PlayTimeSaver, Rebuild;
+        public IDisposable? EntryWait, StartWait, Rebuild;
         public bool StartPending;
         public bool RebuildPending;
 
@@ -42,9 +31,9 @@ public static partial class LevelManager
         {
             EntryWait?.Dispose();
             StartWait?.Dispose();
-            PlayTimeSaver?.Dispose();
+            Analytics.StopPlayTimeSaver();
             Rebuild?.Dispose();
-            EntryWait = StartWait = PlayTimeSaver = Rebuild = null;
+            EntryWait = StartWait = Rebuild = null;
             StartPending = false;
             RebuildPending = false;
         }
@@ -85,6 +74,8 @@ public static partial class LevelManager
     internal static bool LevelFailed => S.LevelFail;
 
     private static float Now => Time.RealSinceStart;
+
+    private static LevelAnalytics Analytics => S.Analytics;
 
     // ---- entering ----
 
@@ -184,40 +175,8 @@ public static partial class LevelManager
     private static void DoGameAnalysis(LevelTitleInfo info)
     {
         var titles = GameSetting.Main?.SaveTitle ?? throw new InvalidOperationException("the settings are not loaded");
-        var key = info.Key;
         var s = S;
-        var isFirstEnter = s.IsFirstEnter = new SaveObject<bool>(titles.IsFirstEnterTitle + key, true);
-        var firstPlayTime = s.FirstPlayTime = new SaveObject<float>(titles.FirstPlayTimeTitle + key, 0f);
-        s.ResetCounter = new SaveObject<int>(titles.ResetCounterTitle + key, 0);
-        s.ExitCounter = new SaveObject<int>(titles.ExitCounterTitle + key, 0);
-        s.DeathCounter = new SaveObject<int>(titles.DeathCounterTitle + key, 0);
-        s.DeathContinueCounter = new SaveObject<int>(titles.DeathContinueCounterTitle + key, 0);
-        s.TipCounter = new SaveObject<int>(titles.TipCounterTitle + key, 0);
-        s.RewardVideoTipCounter = new SaveObject<int>(titles.RewardVideoTipCounterTitle + key, 0);
-        s.LevelEnterTime = Now;
-        s.FirstPlayTimeFromEnter = firstPlayTime.value;
-
-        if (!info.Completed)
-        {
-            if (isFirstEnter.value)
-            {
-                isFirstEnter.SetValue(false, true);
-                GameAnalysisManager.SendEvent(BothServices, key + "_FirstEnter");
-            }
-            // An entry after an earlier one counts as the exit of that one.
-            else Add(s.ExitCounter);
-            s.PlayTimeSaver = Observable.Interval(TimeSpan.FromSeconds(PlayTimeSaveSeconds)).Subscribe(static _ =>
-            {
-                var now = S;
-                if (!now.InGame)
-                {
-                    now.PlayTimeSaver?.Dispose();
-                    return;
-                }
-                now.FirstPlayTime?.SetValue(now.FirstPlayTimeFromEnter + (Now - now.LevelEnterTime), true);
-            });
-        }
-        SendLevelEvent("Level_Enter", info);
+        s.Analytics.Enter(info, titles);
         s.HasFirstDeath ??= new SaveObject<bool>(titles.FirstDeathTitle, true);
     }
 
@@ -234,8 +193,8 @@ public static partial class LevelManager
             Log.Error($"LevelFail: level \"{info.Key}\" has no failure {failureIndex} ({failures?.Count ?? 0} authored); the failure is ignored");
             return;
         }
-        if (!info.Completed) Add(S.DeathCounter);
-        SendLevelEvent("Level_Fail", info);
+        Analytics.CountDeath(info);
+        LevelAnalytics.Send("Level_Fail", info);
         S.LevelFail = true;
         LevelRootScript.Instance?.LockPlayerMovement(true, info.InstanceId);
         LevelRootScript.Instance?.StopPlayer();
@@ -284,8 +243,8 @@ public static partial class LevelManager
     private static void Restore(bool byVideo)
     {
         var info = CurrentLevelData!;
-        if (!info.Completed) Add(S.DeathContinueCounter);
-        SendLevelEvent("Level_Resume", info);
+        Analytics.CountContinue(info);
+        LevelAnalytics.Send("Level_Resume", info);
         if (byVideo)
             GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_show_end, GameAnalysisInUI.UIAdType.激励视频, UIPanel.失败界面,
                 UIPos.失败看视频继续按钮, GameAnalysisInUI.UIAdResult.success);
@@ -305,8 +264,8 @@ public static partial class LevelManager
         S.InGame = true;
         if (deleteData)
         {
-            if (!info.Completed) Add(S.ResetCounter);
-            SendLevelEvent("Level_Reset", info);
+            Analytics.CountReset(info);
+            LevelAnalytics.Send("Level_Reset", info);
             SaveHandler.DeleteTempDataTable(info.SlotId);
             DeleteBackups(info);
         }
@@ -327,11 +286,10 @@ public static partial class LevelManager
             S.RebuildPending = false;
             if (!ReferenceEquals(CurrentLevelData, info)) return;
             S.LevelFail = false;
-            // Played time up to the rebuild still counts, so the saved play time never runs backwards.
-            S.FirstPlayTimeFromEnter += Now - S.LevelEnterTime;
+            Analytics.BankPlayTime();
             info.LevelScene?.Instantiate();
             LevelRootScript.Instance?.LockPlayerMovement(false, info.InstanceId);
-            S.LevelEnterTime = Now;
+            Analytics.RestartClock();
             MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel, close: true));
         });
     }
@@ -380,24 +338,7 @@ public static partial class LevelManager
         S.InGame = false;
         SaveHandler.DeleteTempDataTable(info.SlotId);
         DeleteBackups(info);
-        if (!info.Completed)
-        {
-            try
-            {
-                GameAnalysisManager.SendEvent(BothServices, info.Key + "_FirstComplete", new Dictionary<string, object>
-                {
-                    ["TimeSpend"] = S.FirstPlayTimeFromEnter + Now - S.LevelEnterTime,
-                    ["DoubleReward"] = doubleReward,
-                    ["DeathCount"] = Value(S.DeathCounter),
-                    ["DeathContinueCount"] = Value(S.DeathContinueCounter),
-                    ["ResetCount"] = Value(S.ResetCounter),
-                    ["TipCount"] = Value(S.TipCounter),
-                    ["ExitCount"] = Value(S.ExitCounter),
-                    ["RewardVideoCount"] = Value(S.RewardVideoTipCounter),
-                });
-            }
-            catch (Exception e) { Log.Error($"Level \"{info.Key}\": the first-completion event failed", e); }
-        }
+        Analytics.SendFirstComplete(info, doubleReward);
         if (callback != null)
         {
             try { callback(); }
@@ -425,8 +366,8 @@ public static partial class LevelManager
         CancelWaits();
         // Left while still loading: the lock would turn away every scene entry from now on.
         SceneManagementSystem.RemoveInstantiateLock(info.InstanceId);
-        if (!info.Completed) S.FirstPlayTime?.SetValue(S.FirstPlayTimeFromEnter + Now - S.LevelEnterTime, true);
-        SendLevelEvent(isComplete ? "Level_Complete" : "Level_Exit", info);
+        Analytics.SavePlayTime(info);
+        LevelAnalytics.Send(isComplete ? "Level_Complete" : "Level_Exit", info);
 
         var catalogue = LevelTitleInfoController.Instance;
         S.RuntimeLastPlayedData = info;
@@ -475,13 +416,6 @@ public static partial class LevelManager
     // ---- helpers ----
 
     private static float MinimumPanelSeconds => GameSetting.Main?.EnterLevelPanelMinimumShowTime ?? 0f;
-
-    private static void SendLevelEvent(string name, LevelTitleInfo info) =>
-        GameAnalysisManager.SendEvent(BothServices, name, new Dictionary<string, object> { ["LevelKey"] = info.Key });
-
-    private static void Add(SaveObject<int>? counter) => counter?.SetValue(counter.value + 1, true);
-
-    private static int Value(SaveObject<int>? counter) => counter?.value ?? 0;
 
     private static void CancelWaits() => S.CancelWaits();
 }
