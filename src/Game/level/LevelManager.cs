@@ -64,9 +64,10 @@ public static partial class LevelManager
         get
         {
             // Read from the save on first use, so a run that has not entered a level yet still knows it.
-            if (S.HasFirstDeath == null && SaveHandler.FilePath != null && GameSetting.Main is { } settings)
-                S.HasFirstDeath = new SaveObject<bool>(settings.SaveTitle.FirstDeathTitle, true);
-            return S.HasFirstDeath?.value ?? true;
+            var s = S;
+            if (s.HasFirstDeath == null && SaveHandler.FilePath != null && GameSetting.Main is { } settings)
+                s.HasFirstDeath = new SaveObject<bool>(settings.SaveTitle.FirstDeathTitle, true);
+            return s.HasFirstDeath?.value ?? true;
         }
     }
 

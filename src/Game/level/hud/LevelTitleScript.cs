@@ -2,7 +2,7 @@ using System.Numerics;
 using R3;
 
 /// <summary>
-/// The top bar of a level scene: the mission button with its panel (level icon, mission text, reward chest), the
+/// The top bar of a level scene: the mission button with its panel (level icon, mission text), the
 /// attention animation that reveals that button once the level's opening is over, and the skip-level button
 /// that, on a late unsolved level, slides in for a while every minute and skips the level after a video.
 /// </summary>
@@ -34,7 +34,6 @@ public sealed class LevelTitleScript : Component
     public Image? imgLevelIcon, imgChest, imgSettingIcon;
     public Text? texLevelTargetDetail;
     public ClipPlayer? tipAnim;
-    public Material? matUnCollectedMask;
 
     // ---- run time ----
     public UiGroup? canvasPanelFront, canvasBtnSkip;
