@@ -27,20 +27,16 @@ public static partial class LevelManager
         }
         var info = CurrentLevelData;
         if (info == null) return;
-        if (!info.Completed) Add(tipCounter);
-        GameAnalysisManager.SendEvent(BothServices, "Level_ShowTip", new Dictionary<string, object>
-        {
-            ["LevelKey"] = info.Key,
-            ["TipID"] = LocationID ?? "",
-        });
+        Analytics.CountTip(info);
+        LevelAnalytics.SendTipShown(info, LocationID);
     }
 
     /// <summary>The store granted a tip for a rewarded video while a level is played.</summary>
     public static void TipCountAdded()
     {
         var info = CurrentLevelData;
-        if (!inGame || info == null) return;
-        if (!info.Completed) Add(rewardVideoTipCounter);
-        SendLevelEvent("Level_AddTip", info);
+        if (!S.InGame || info == null) return;
+        Analytics.CountTipVideo(info);
+        LevelAnalytics.Send("Level_AddTip", info);
     }
 }

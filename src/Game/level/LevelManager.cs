@@ -4,54 +4,59 @@ using UIPos = GameAnalysisInUI.UIAnalysisPosition;
 
 /// <summary>
 /// Runs one level at a time from entry to exit: the entry behind the instantiate lock, the start, failure with
-/// its backup and continue, reset, clear, the completion reward and the way out. Keeps the per-level counters
-/// that go to analytics and places the level flow's ads.
+/// its backup and continue, reset, clear, the completion reward and the way out, and places the level flow's ads.
+/// The per-level counters and events that go to analytics are kept by <see cref="LevelAnalytics"/>.
 /// </summary>
 public static partial class LevelManager
 {
-    private const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
-    private const float PlayTimeSaveSeconds = 5f;
+    internal const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
     private const float InterstitialAfterVideoSeconds = 90f;
 
-    public static LevelTitleInfo? CurrentLevelData { get; set; }
-    private static LevelTitleInfo? runtimeLastPlayedData;
+    private sealed class State : IDisposable
+    {
+        public LevelTitleInfo? CurrentLevelData;
+        public LevelTitleInfo? RuntimeLastPlayedData;
+        public bool InGame;
+        public bool LevelFail;
+        public int BackupSlotIndex;
+        public SaveObject<bool>? HasFirstDeath;
+        public readonly LevelAnalytics Analytics = new();
+
+        // The waits of the current entry and rebuild; cancelled when the level is left or entered anew.
+        public IDisposable? EntryWait, StartWait, Rebuild;
+        public bool StartPending;
+        public bool RebuildPending;
+
+        public void CancelWaits()
+        {
+            EntryWait?.Dispose();
+            StartWait?.Dispose();
+            Analytics.StopPlayTimeSaver();
+            Rebuild?.Dispose();
+            EntryWait = StartWait = Rebuild = null;
+            StartPending = false;
+            RebuildPending = false;
+        }
+
+        // A wait of this run must not act in the next.
+        public void Dispose() => CancelWaits();
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static LevelTitleInfo? CurrentLevelData { get => S.CurrentLevelData; set => S.CurrentLevelData = value; }
 
     /// <summary>The level left last; reading it clears it, so the home scene sees it once.</summary>
     public static LevelTitleInfo? RuntimeLastPlayedData
     {
         get
         {
-            var last = runtimeLastPlayedData;
-            runtimeLastPlayedData = null;
+            var s = S;
+            var last = s.RuntimeLastPlayedData;
+            s.RuntimeLastPlayedData = null;
             return last;
         }
     }
-
-    private static bool inGame;
-    private static bool levelFail;
-    private static int backupSlotIndex;
-    private static float LevelEnterTime;
-    private static float firstPlayTimeFromEnter;
-
-    private static SaveObject<bool>? isFirstEnter;
-    private static SaveObject<float>? firstPlayTime;
-    private static SaveObject<int>? resetCounter;
-    private static SaveObject<int>? exitCounter;
-    private static SaveObject<int>? deathCounter;
-    private static SaveObject<int>? deathContinueCounter;
-    private static SaveObject<int>? tipCounter;
-    private static SaveObject<int>? rewardVideoTipCounter;
-    private static SaveObject<bool>? hasFirstDeath;
-
-    /// <summary>Locks (true) or frees the player's walking under an id; filled in by the level world.</summary>
-    public static Action<bool, int>? LockPlayerMovement;
-    /// <summary>Stops the player where it stands; filled in by the level world.</summary>
-    public static Action? StopPlayer;
-
-    // The waits of the current entry and rebuild; cancelled when the level is left or entered anew.
-    private static IDisposable? _entryWait, _startWait, _playTimeSaver, _rebuild;
-    private static bool _startPending;
-    private static bool _rebuildPending;
 
     /// <summary>The one free continue of the whole game has not been taken yet.</summary>
     public static bool HasFirstDeath
@@ -59,16 +64,19 @@ public static partial class LevelManager
         get
         {
             // Read from the save on first use, so a run that has not entered a level yet still knows it.
-            if (hasFirstDeath == null && SaveHandler.FilePath != null && GameSetting.Main is { } settings)
-                hasFirstDeath = new SaveObject<bool>(settings.SaveTitle.FirstDeathTitle, true);
-            return hasFirstDeath?.value ?? true;
+            var s = S;
+            if (s.HasFirstDeath == null && SaveHandler.FilePath != null && GameSetting.Main is { } settings)
+                s.HasFirstDeath = new SaveObject<bool>(settings.SaveTitle.FirstDeathTitle, true);
+            return s.HasFirstDeath?.value ?? true;
         }
     }
 
-    internal static bool InGame => inGame;
-    internal static bool LevelFailed => levelFail;
+    internal static bool InGame => S.InGame;
+    internal static bool LevelFailed => S.LevelFail;
 
     private static float Now => Time.RealSinceStart;
+
+    private static LevelAnalytics Analytics => S.Analytics;
 
     // ---- entering ----
 
@@ -98,9 +106,9 @@ public static partial class LevelManager
 
         CancelWaits();
         CurrentLevelData = info;
-        inGame = true;
+        S.InGame = true;
         // A failure left unanswered in the last level must not make this one unable to fail.
-        levelFail = false;
+        S.LevelFail = false;
         try
         {
             DoGameAnalysis(info);
@@ -118,7 +126,7 @@ public static partial class LevelManager
         if (!SaveHandler.HasTempDataTable(info.SlotId)) DeleteBackups(info);
         SaveHandler.LoadTempData(info.SlotId);
 
-        _startPending = true;
+        S.StartPending = true;
         // The level-enter panel lets a mission level in when the player taps.
         if (info.Type == LevelTitleInfo.LevelType.MissionLevel) return true;
         WaitForSceneAndPanel(info);
@@ -138,17 +146,17 @@ public static partial class LevelManager
         MessageBus.Receive<EventMessage>().Where(static m => m.type == EventMessage.EventType.SceneLoaded).Take(1)
             .Subscribe(_ => { loaded = true; Go(); }).AddTo(waits);
         Scheduler.AfterGameTime(MinimumPanelSeconds, () => { shown = true; Go(); }).AddTo(waits);
-        _entryWait = waits;
+        S.EntryWait = waits;
     }
 
     /// <summary>Lets the loaded level scene be placed, and starts the level once it is.</summary>
     public static void EnterLevelScene()
     {
         var info = CurrentLevelData;
-        if (info == null || !_startPending) return;
-        _startPending = false;
+        if (info == null || !S.StartPending) return;
+        S.StartPending = false;
         SceneManagementSystem.RemoveInstantiateLock(info.InstanceId);
-        _startWait = MessageBus.Receive<EventMessage>().Where(static m => m.type == EventMessage.EventType.SceneInstantiated).Take(1)
+        S.StartWait = MessageBus.Receive<EventMessage>().Where(static m => m.type == EventMessage.EventType.SceneInstantiated).Take(1)
             .Subscribe(info, static (_, level) =>
             {
                 if (!ReferenceEquals(CurrentLevelData, level)) return;
@@ -168,39 +176,9 @@ public static partial class LevelManager
     private static void DoGameAnalysis(LevelTitleInfo info)
     {
         var titles = GameSetting.Main?.SaveTitle ?? throw new InvalidOperationException("the settings are not loaded");
-        var key = info.Key;
-        isFirstEnter = new SaveObject<bool>(titles.IsFirstEnterTitle + key, true);
-        firstPlayTime = new SaveObject<float>(titles.FirstPlayTimeTitle + key, 0f);
-        resetCounter = new SaveObject<int>(titles.ResetCounterTitle + key, 0);
-        exitCounter = new SaveObject<int>(titles.ExitCounterTitle + key, 0);
-        deathCounter = new SaveObject<int>(titles.DeathCounterTitle + key, 0);
-        deathContinueCounter = new SaveObject<int>(titles.DeathContinueCounterTitle + key, 0);
-        tipCounter = new SaveObject<int>(titles.TipCounterTitle + key, 0);
-        rewardVideoTipCounter = new SaveObject<int>(titles.RewardVideoTipCounterTitle + key, 0);
-        LevelEnterTime = Now;
-        firstPlayTimeFromEnter = firstPlayTime.value;
-
-        if (!info.Completed)
-        {
-            if (isFirstEnter.value)
-            {
-                isFirstEnter.SetValue(false, true);
-                GameAnalysisManager.SendEvent(BothServices, key + "_FirstEnter");
-            }
-            // An entry after an earlier one counts as the exit of that one.
-            else Add(exitCounter);
-            _playTimeSaver = Observable.Interval(TimeSpan.FromSeconds(PlayTimeSaveSeconds)).Subscribe(static _ =>
-            {
-                if (!inGame)
-                {
-                    _playTimeSaver?.Dispose();
-                    return;
-                }
-                firstPlayTime?.SetValue(firstPlayTimeFromEnter + (Now - LevelEnterTime), true);
-            });
-        }
-        SendLevelEvent("Level_Enter", info);
-        hasFirstDeath ??= new SaveObject<bool>(titles.FirstDeathTitle, true);
+        var s = S;
+        s.Analytics.Enter(info, titles);
+        s.HasFirstDeath ??= new SaveObject<bool>(titles.FirstDeathTitle, true);
     }
 
     // ---- failure and continue ----
@@ -209,18 +187,18 @@ public static partial class LevelManager
     public static void LevelFail(int failureIndex, int slotIndex)
     {
         var info = CurrentLevelData;
-        if (!inGame || levelFail || info == null) return;
+        if (!S.InGame || S.LevelFail || info == null) return;
         var failures = PuzzleLevelInfo.currentLevel?.LevelFailures;
         if (failures == null || failureIndex < 0 || failureIndex >= failures.Count)
         {
             Log.Error($"LevelFail: level \"{info.Key}\" has no failure {failureIndex} ({failures?.Count ?? 0} authored); the failure is ignored");
             return;
         }
-        if (!info.Completed) Add(deathCounter);
-        SendLevelEvent("Level_Fail", info);
-        levelFail = true;
-        LockPlayerMovement?.Invoke(true, info.InstanceId);
-        StopPlayer?.Invoke();
+        Analytics.CountDeath(info);
+        LevelAnalytics.Send("Level_Fail", info);
+        S.LevelFail = true;
+        LevelRootScript.Instance?.LockPlayerMovement(true, info.InstanceId);
+        LevelRootScript.Instance?.StopPlayer();
         if (slotIndex != 0 && !SaveHandler.HasTempDataTable(BackupSlot(info, slotIndex)))
         {
             // A continue with no checkpoint to go back to still keeps what the player had done.
@@ -228,7 +206,7 @@ public static partial class LevelManager
             Backup(info, slotIndex);
         }
         else if (slotIndex == 0) Backup(info, 0);
-        backupSlotIndex = slotIndex;
+        S.BackupSlotIndex = slotIndex;
         SaveHandler.DeleteTempDataTable(info.SlotId);
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelFailedPanel) { passingObject = failures[failureIndex] });
         MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelFail));
@@ -239,7 +217,7 @@ public static partial class LevelManager
     {
         var info = CurrentLevelData;
         // After a failure the level's slot is gone; there is nothing to keep.
-        if (!inGame || levelFail || info == null) return;
+        if (!S.InGame || S.LevelFail || info == null) return;
         Backup(info, slotIndex);
     }
 
@@ -247,18 +225,18 @@ public static partial class LevelManager
     public static void LevelResume()
     {
         // Without a failure a continue would lay an old backup over the live data.
-        if (!inGame || !levelFail || _rebuildPending) return;
+        if (!S.InGame || !S.LevelFail || S.RebuildPending) return;
         GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_button_click, GameAnalysisInUI.UIAdType.激励视频, UIPanel.失败界面,
             UIPos.失败看视频继续按钮, GameAnalysisInUI.UIAdResult.success);
         if (HasFirstDeath)
         {
             Restore(false);
-            hasFirstDeath?.SetValue(false, true);
+            S.HasFirstDeath?.SetValue(false, true);
             return;
         }
         AdvertismentManager.ShowRV(static () =>
         {
-            if (!inGame || !levelFail || _rebuildPending) return;
+            if (!S.InGame || !S.LevelFail || S.RebuildPending) return;
             Restore(true);
         }, "LevelResume");
     }
@@ -266,14 +244,14 @@ public static partial class LevelManager
     private static void Restore(bool byVideo)
     {
         var info = CurrentLevelData!;
-        if (!info.Completed) Add(deathContinueCounter);
-        SendLevelEvent("Level_Resume", info);
+        Analytics.CountContinue(info);
+        LevelAnalytics.Send("Level_Resume", info);
         if (byVideo)
             GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_show_end, GameAnalysisInUI.UIAdType.激励视频, UIPanel.失败界面,
                 UIPos.失败看视频继续按钮, GameAnalysisInUI.UIAdResult.success);
-        var from = BackupSlot(info, backupSlotIndex);
+        var from = BackupSlot(info, S.BackupSlotIndex);
         if (SaveHandler.HasTempDataTable(from)) SaveHandler.CopyTempDataTable(from, info.SlotId);
-        else Log.Warn($"LevelResume: level \"{info.Key}\" has no backup {backupSlotIndex}; it starts afresh");
+        else Log.Warn($"LevelResume: level \"{info.Key}\" has no backup {S.BackupSlotIndex}; it starts afresh");
         reenterLevel();
     }
 
@@ -284,11 +262,11 @@ public static partial class LevelManager
     {
         var info = CurrentLevelData;
         if (info == null) return;
-        inGame = true;
+        S.InGame = true;
         if (deleteData)
         {
-            if (!info.Completed) Add(resetCounter);
-            SendLevelEvent("Level_Reset", info);
+            Analytics.CountReset(info);
+            LevelAnalytics.Send("Level_Reset", info);
             SaveHandler.DeleteTempDataTable(info.SlotId);
             DeleteBackups(info);
         }
@@ -302,18 +280,17 @@ public static partial class LevelManager
         var info = CurrentLevelData!;
         SaveHandler.LoadTempData(info.SlotId);
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel));
-        _rebuildPending = true;
-        _rebuild?.Dispose();
-        _rebuild = Scheduler.AfterGameTime(MinimumPanelSeconds, () =>
+        S.RebuildPending = true;
+        S.Rebuild?.Dispose();
+        S.Rebuild = Scheduler.AfterGameTime(MinimumPanelSeconds, () =>
         {
-            _rebuildPending = false;
+            S.RebuildPending = false;
             if (!ReferenceEquals(CurrentLevelData, info)) return;
-            levelFail = false;
-            // Played time up to the rebuild still counts, so the saved play time never runs backwards.
-            firstPlayTimeFromEnter += Now - LevelEnterTime;
+            S.LevelFail = false;
+            Analytics.BankPlayTime();
             info.LevelScene?.Instantiate();
-            LockPlayerMovement?.Invoke(false, info.InstanceId);
-            LevelEnterTime = Now;
+            LevelRootScript.Instance?.LockPlayerMovement(false, info.InstanceId);
+            Analytics.RestartClock();
             MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelEnterPanel, close: true));
         });
     }
@@ -324,7 +301,7 @@ public static partial class LevelManager
     public static void LevelClear()
     {
         var info = CurrentLevelData;
-        if (!inGame || info == null) return;
+        if (!S.InGame || info == null) return;
         SaveHandler.UnloadTempData();
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelFinishPanel) { passingBool = info.Completed });
         MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelClear, info.Name, info));
@@ -333,7 +310,7 @@ public static partial class LevelManager
     /// <summary>The finish panel's collect buttons. A doubled reward needs a video once the first level is complete.</summary>
     public static void LevelComplete(bool doubleReward, Action? callback)
     {
-        if (!inGame || CurrentLevelData == null) return;
+        if (!S.InGame || CurrentLevelData == null) return;
         if (!doubleReward)
         {
             levelComplete(false, callback);
@@ -349,7 +326,7 @@ public static partial class LevelManager
         AdvertismentManager.ShowRV(() =>
         {
             // A claim made meanwhile has already paid.
-            if (!inGame || CurrentLevelData == null) return;
+            if (!S.InGame || CurrentLevelData == null) return;
             levelComplete(true, callback);
             GameAnalysisInUI.SendUIEvent(UIEvent.gt_ad_show_end, GameAnalysisInUI.UIAdType.激励视频, UIPanel.通关界面,
                 UIPos.通关双倍领取按钮, GameAnalysisInUI.UIAdResult.success);
@@ -359,27 +336,10 @@ public static partial class LevelManager
     private static void levelComplete(bool doubleReward, Action? callback)
     {
         var info = CurrentLevelData!;
-        inGame = false;
+        S.InGame = false;
         SaveHandler.DeleteTempDataTable(info.SlotId);
         DeleteBackups(info);
-        if (!info.Completed)
-        {
-            try
-            {
-                GameAnalysisManager.SendEvent(BothServices, info.Key + "_FirstComplete", new Dictionary<string, object>
-                {
-                    ["TimeSpend"] = firstPlayTimeFromEnter + Now - LevelEnterTime,
-                    ["DoubleReward"] = doubleReward,
-                    ["DeathCount"] = Value(deathCounter),
-                    ["DeathContinueCount"] = Value(deathContinueCounter),
-                    ["ResetCount"] = Value(resetCounter),
-                    ["TipCount"] = Value(tipCounter),
-                    ["ExitCount"] = Value(exitCounter),
-                    ["RewardVideoCount"] = Value(rewardVideoTipCounter),
-                });
-            }
-            catch (Exception e) { Log.Error($"Level \"{info.Key}\": the first-completion event failed", e); }
-        }
+        Analytics.SendFirstComplete(info, doubleReward);
         if (callback != null)
         {
             try { callback(); }
@@ -407,13 +367,13 @@ public static partial class LevelManager
         CancelWaits();
         // Left while still loading: the lock would turn away every scene entry from now on.
         SceneManagementSystem.RemoveInstantiateLock(info.InstanceId);
-        if (!info.Completed) firstPlayTime?.SetValue(firstPlayTimeFromEnter + Now - LevelEnterTime, true);
-        SendLevelEvent(isComplete ? "Level_Complete" : "Level_Exit", info);
+        Analytics.SavePlayTime(info);
+        LevelAnalytics.Send(isComplete ? "Level_Complete" : "Level_Exit", info);
 
         var catalogue = LevelTitleInfoController.Instance;
-        runtimeLastPlayedData = info;
+        S.RuntimeLastPlayedData = info;
         CurrentLevelData = null;
-        inGame = false;
+        S.InGame = false;
         if (catalogue is { FirstLevelComplete: false })
         {
             var second = catalogue.SecondLevel;
@@ -458,39 +418,5 @@ public static partial class LevelManager
 
     private static float MinimumPanelSeconds => GameSetting.Main?.EnterLevelPanelMinimumShowTime ?? 0f;
 
-    private static void SendLevelEvent(string name, LevelTitleInfo info) =>
-        GameAnalysisManager.SendEvent(BothServices, name, new Dictionary<string, object> { ["LevelKey"] = info.Key });
-
-    private static void Add(SaveObject<int>? counter) => counter?.SetValue(counter.value + 1, true);
-
-    private static int Value(SaveObject<int>? counter) => counter?.value ?? 0;
-
-    private static void CancelWaits()
-    {
-        _entryWait?.Dispose();
-        _startWait?.Dispose();
-        _playTimeSaver?.Dispose();
-        _rebuild?.Dispose();
-        _entryWait = _startWait = _playTimeSaver = _rebuild = null;
-        _startPending = false;
-        _rebuildPending = false;
-    }
-
-    internal static void Reset()
-    {
-        CancelWaits();
-        CurrentLevelData = null;
-        runtimeLastPlayedData = null;
-        inGame = false;
-        levelFail = false;
-        backupSlotIndex = 0;
-        LevelEnterTime = 0;
-        firstPlayTimeFromEnter = 0;
-        isFirstEnter = null;
-        firstPlayTime = null;
-        resetCounter = exitCounter = deathCounter = deathContinueCounter = tipCounter = rewardVideoTipCounter = null;
-        hasFirstDeath = null;
-        LockPlayerMovement = null;
-        StopPlayer = null;
-    }
+    private static void CancelWaits() => S.CancelWaits();
 }

@@ -77,6 +77,9 @@ public partial class LevelTitleInfo
 
     public string Name => string.IsNullOrEmpty(name) ? Key : name;
 
+    /// <summary>The record's text form, its asset name and its kind ("Level01 (LevelTitleInfo)"): a key suffix of per-level flags.</summary>
+    public string TextForm => name + " (" + nameof(LevelTitleInfo) + ")";
+
     private int Flags => levelState?.value?.StateFlag ?? 0;
     private bool Has(int bit) => (Flags & bit) != 0;
     private bool Tagged(int tag) => (RequirementTag & tag) != 0;
@@ -106,10 +109,11 @@ public partial class LevelTitleInfo
         levelState.value ??= new LevelState(0);
         LevelIndex = levelIndex;
         NextLevel = next;
-        var generation = LevelTitleInfoController.Generation;
+        // A frame that comes in a later run must not unlock anything in it.
+        var run = GameSession.Current;
         Observable.NextFrame().Subscribe(this, (_, level) =>
         {
-            if (generation != LevelTitleInfoController.Generation) return;
+            if (!ReferenceEquals(run, GameSession.Current)) return;
             try { level.ApplyStartUnlocks(); }
             catch (Exception e) { Log.Error($"Level \"{level.Key}\": the start-up unlocks failed", e); }
         });

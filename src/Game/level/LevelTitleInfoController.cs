@@ -16,18 +16,28 @@ public partial class LevelTitleInfoController : InfoControllerBase<LevelTitleInf
     public List<LevelGroupInfo> MissionLevelGroups { get; private set; } = new();
     public List<LevelGroupInfo> LargeLevelGroups { get; private set; } = new();
 
-    public static LevelTitleInfoController? Instance;
-    private static ReactiveProperty<bool> onInitFinish = new(false);
+    private sealed class State : IDisposable
+    {
+        public LevelTitleInfoController? Instance;
+        public readonly ReactiveProperty<bool> OnInitFinish = new(false);
+        public bool FirstScreenAsked;
+        public bool FirstScreenRouted;
+        public IDisposable? SoundWait;
+
+        // A wait begun in this run must never act in a later one.
+        public void Dispose()
+        {
+            SoundWait?.Dispose();
+            SoundWait = null;
+        }
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    public static LevelTitleInfoController? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>False until the catalogue is built, then true; a new subscriber hears the current value first.</summary>
-    public static Observable<bool> OnInitFinish => onInitFinish;
-
-    /// <summary>Bumped on reset so a wait begun in an earlier run never acts in a later one.</summary>
-    internal static int Generation { get; private set; }
-
-    private static bool _firstScreenAsked;
-    private static bool _firstScreenRouted;
-    private static IDisposable? _soundWait;
+    public static Observable<bool> OnInitFinish => S.OnInitFinish;
 
     public int SubLevelCompleteCount => CountCompleted(SubLevels);
     public int MissionLevelCompleteCount => CountCompleted(MissionLevels);
@@ -62,7 +72,7 @@ public partial class LevelTitleInfoController : InfoControllerBase<LevelTitleInf
         // Mission levels are numbered and linked only through their groups.
         foreach (var g in MissionLevelGroups) g.Init();
 
-        onInitFinish.Value = true;
+        S.OnInitFinish.Value = true;
         TryRouteFirstScreen();
     }
 
@@ -72,20 +82,16 @@ public partial class LevelTitleInfoController : InfoControllerBase<LevelTitleInf
     /// </summary>
     public static void RouteFirstScreen(GameSetting settings)
     {
-        _firstScreenAsked = true;
+        S.FirstScreenAsked = true;
         TryRouteFirstScreen();
     }
 
     private static void TryRouteFirstScreen()
     {
-        if (!_firstScreenAsked || _firstScreenRouted || Instance is not { } catalogue || !onInitFinish.Value) return;
-        _firstScreenRouted = true;
-        var generation = Generation;
-        _soundWait = SoundManager.OnInitFinish.Where(static on => on).Take(1).Subscribe(_ =>
-        {
-            if (generation != Generation) return;
-            catalogue.EnterFirstScreen();
-        });
+        var s = S;
+        if (!s.FirstScreenAsked || s.FirstScreenRouted || s.Instance is not { } catalogue || !s.OnInitFinish.Value) return;
+        s.FirstScreenRouted = true;
+        s.SoundWait = SoundManager.OnInitFinish.Where(static on => on).Take(1).Subscribe(catalogue, static (_, c) => c.EnterFirstScreen());
     }
 
     private void EnterFirstScreen()
@@ -138,16 +144,5 @@ public partial class LevelTitleInfoController : InfoControllerBase<LevelTitleInf
             else Log.Error($"Entry {i} of {where} is empty; skipped");
         }
         return result;
-    }
-
-    internal static void ResetStatics()
-    {
-        Generation++;
-        Instance = null;
-        onInitFinish = new ReactiveProperty<bool>(false);
-        _firstScreenAsked = false;
-        _firstScreenRouted = false;
-        _soundWait?.Dispose();
-        _soundWait = null;
     }
 }

@@ -5,8 +5,17 @@
 [ContentType]
 public partial class PuzzleLevelInfo : DataAssetInit
 {
+    private sealed class State
+    {
+        public PuzzleLevelInfo? Current;
+    }
+
     /// <summary>The content of the level being played; kept after the level ends, replaced by the next load.</summary>
-    public static PuzzleLevelInfo? currentLevel;
+    public static PuzzleLevelInfo? currentLevel
+    {
+        get => GameSession.Of<State>().Current;
+        set => GameSession.Of<State>().Current = value;
+    }
 
     public Template? levelTemplate;
     public Template? playerTemplate;
@@ -29,6 +38,9 @@ public partial class PuzzleLevelInfo : DataAssetInit
 
     public override void Init() => currentLevel = this;
 
+    /// <summary>A copy whose lists are the same lists as this content's.</summary>
+    internal PuzzleLevelInfo Copy() => (PuzzleLevelInfo)MemberwiseClone();
+
     public sealed class DialogInfo
     {
         /// <summary>Bits of the speaking characters.</summary>
@@ -42,6 +54,4 @@ public partial class PuzzleLevelInfo : DataAssetInit
         public int expressionIndex;
         public string sentenceMlsId = "";
     }
-
-    internal static void ResetStatics() => currentLevel = null;
 }

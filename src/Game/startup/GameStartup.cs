@@ -10,7 +10,6 @@ public static class GameStartup
     /// <summary>Ends the session before, begins a new one and registers every answer; false when one is missing.</summary>
     public static bool Begin()
     {
-        GameRuntime.Reset();
         // The engine keys the data folder and the save's encryption by the product's name.
         AppInfo.Identify(ProductName, AppId);
         var session = GameSession.Begin();
@@ -19,7 +18,6 @@ public static class GameStartup
         session.Answer<ISoundSwitchStore>(new SoundSwitchesInSave());
         session.Answer<IFirstScreenRoute>(new FirstScreenFromCatalogue());
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
-        GameLinks.Connect();
         return session.Seal();
     }
 }

@@ -155,7 +155,10 @@ public sealed class CheckTests : IDisposable
         var f = On<CurrentFeatureCheck>();
         f.checkIndex = -1;
         Assert.True(f.Check()); // while no close-up is open
-        LevelCheckLinks.CurrentFeatureIndex = () => 2;
+        var overlay = On<LevelSubRootScript>();
+        Assert.True(f.Check()); // an overlay with no close-up open
+        overlay.currentFeatureIndex = 2;
+        Assert.False(f.Check());
         f.checkIndex = 2;
         Assert.True(f.Check());
 

@@ -159,26 +159,36 @@ public sealed class FlowActionTests : IDisposable
     public void RestrictionEndingActionsAskTheWorldRootAndTheHud()
     {
         var ends = 0;
-        var hud = 0;
         using var _ = MessageBus.Receive<EventMessage>()
             .Where(e => e.type == EventMessage.EventType.Custom && e.senderName == LevelRestrictionEndSetup.EventName)
             .Subscribe(_ => ends++);
-        LevelWorldLinks.ShowTipBtnAnim = () => hud++;
+        // A HUD with no attention animation reveals its mission button at once; each reveal is counted and undone.
+        var title = _kit.Object("Hud").Add<LevelTitleScript>();
+        var missionButton = SceneObject.CreateUi("MissionButton");
+        title.btnTargetTip = missionButton.Add<Button>();
+        title.SetBtnStatus(false);
+        var reveals = 0;
+        int Hud()
+        {
+            if (missionButton.ActiveSelf) reveals++;
+            missionButton.SetActive(false);
+            return reveals;
+        }
         _kit.Object("World").Add<LevelRootScript>();
         var (quiet, _) = NodeWith<ShowMissionAction>("Quiet", a => a.onlyUnlock = true);
         var (loud, _) = NodeWith<ShowMissionAction>("Loud");
         quiet.CheckCompletion();
         _kit.Step();
-        Assert.Equal((1, 0), (ends, hud));
+        Assert.Equal((1, 0), (ends, Hud()));
         loud.CheckCompletion();
         _kit.Step();
-        Assert.Equal((2, 1), (ends, hud));
+        Assert.Equal((2, 1), (ends, Hud()));
 
         var once = _kit.Object("Boy").Add<LittileBoyShowBtnAction>();
         once.Id = "boy";
         _kit.Step();
         once.showbtn();
-        Assert.Equal((3, 2), (ends, hud));
+        Assert.Equal((3, 2), (ends, Hud()));
         Assert.True(SaveHandler.GetTempData("boy", false));
     }
 }

@@ -26,7 +26,6 @@ public sealed class HintKit : IDisposable
         Kit = new LevelKit(Level);
         Kit.Build(LevelKit.Catalogue(Level));
         if (enter) Kit.EnterAndStart(Level);
-        GameLinks.Connect();
         // The tip fly-in of a gold purchase is over at once unless a test makes it last.
         StatsManager.ShowGetItemEffect = static (_, _) => Observable.Return(Unit.Default);
         StatsManager.OnTipCountChange += TipCounts.Add;

@@ -57,7 +57,7 @@ public sealed class HintWorldBuildTests : IDisposable
         ContentPaths.Root = _dir;
         var world = Roomlight.Game.Tests.Foundation.ContentKit.Load<Template>(_kit.Host, "w/world");
         var player = Roomlight.Game.Tests.Foundation.ContentKit.Load<Template>(_kit.Host, "w/player");
-        LevelWorldLinks.CurrentContent = () => new LevelWorldContent { levelTemplate = world, playerTemplate = player };
+        PuzzleLevelInfo.currentLevel = new PuzzleLevelInfo { levelTemplate = world, playerTemplate = player };
 
         var root = SceneObject.Create("Level").Add<LevelRootScript>();
         Assert.Equal(["spot", "deeper", "spot2"], root.tipActionPoints.Select(a => a.id));

@@ -7,7 +7,6 @@ public sealed class HudTests : IDisposable
 {
     private const int Done = LevelTitleInfo.STATE_LEVELUNLOCK | LevelTitleInfo.STATE_LEVELCOMPLETE;
     private static readonly Sprite Icon = Sprite.FromTexture(new Texture("icon", null, 8, 8));
-    private static readonly Sprite Box = Sprite.FromTexture(new Texture("box", null, 8, 8));
 
     private LevelKit? _kit;
     private LevelTitleInfo[] _levels = [];
@@ -181,22 +180,16 @@ public sealed class HudTests : IDisposable
         Assert.Equal(0f, hud.rTransPanelFront.LocalRotationZ, 1);
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheChestPictureShowsOnlyForALevelWithAChestAndIsMaskedUntilCollected(bool? collected)
+    [Fact]
+    public void NoLevelShowsAChestPicture()
     {
         Build();
-        if (collected is { } c) LevelTitleScript.LevelChest = l => ReferenceEquals(l, _levels[0]) ? new LevelTitleScript.ChestPicture(Box, c) : null;
         var hud = Hud(_levels[0]);
-        var mask = new Material();
-        hud.matUnCollectedMask = mask;
+        hud.imgChest!.Owner.SetActive(true);
         hud.SetTargetPanel();
-        Assert.Equal(collected != null, hud.imgChest!.Owner.ActiveSelf);
-        if (collected == null) return;
-        Assert.Same(Box, hud.imgChest.Sprite);
-        Assert.Same(collected == true ? null : mask, hud.imgChest.Material);
+        Assert.False(hud.imgChest.Owner.ActiveSelf);
+        hud.ShowTargetPanel();
+        Assert.False(hud.imgChest.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -204,12 +197,13 @@ public sealed class HudTests : IDisposable
     {
         Build();
         var hud = Hud(_levels[0]);
-        GameLinks.Connect();
         var attention = hud.tipAnim!.Owner;
         Assert.False(hud.btnTargetTip!.Owner.ActiveSelf);
         Assert.False(attention.ActiveSelf);
 
-        LevelWorldLinks.ShowTipBtnAnim();
+        // As the level's mission action asks for it.
+        var mission = SceneObject.Create("Mission").Add<ShowMissionAction>();
+        mission.OnComplete();
         Kit.Step();
         Assert.True(attention.ActiveSelf);
         Assert.True(hud.tipAnim.IsPlaying());

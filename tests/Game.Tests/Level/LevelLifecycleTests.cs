@@ -23,6 +23,43 @@ public sealed class LevelLifecycleTests : IDisposable
         _ = level.LevelComplete(false);
     }
 
+    private IEnumerable<string> FirstRestrictionEnds() =>
+        _kit.Analytics.Select(a => a.Name).Where(n => n.EndsWith("_FirstRestrictionEnd", StringComparison.Ordinal));
+
+    private static bool FirstRestrictionEnded(LevelTitleInfo level) =>
+        SaveHandler.GetSystemData("NeedEnterLevelDialogTitle_" + level.name + " (LevelTitleInfo)", false);
+
+    [Fact]
+    public void EachLevelKeepsItsOwnFirstRestrictionEndAndSendsItUnderItsId()
+    {
+        // A save that filed the flag under one key for every level: that key is read no more.
+        SaveHandler.SetSystemData("NeedEnterLevelDialogTitle_", true, SaveImmediately: true);
+        _second.UnlockLevel();
+        _kit.EnterAndStart(_first);
+        var world = SceneObject.Create("World").Add<LevelRootScript>();
+        world.LevelRestrictionEnd();
+        world.LevelRestrictionEnd();
+        Assert.Equal(["id_first_FirstRestrictionEnd"], FirstRestrictionEnds());
+        Assert.True(FirstRestrictionEnded(_first));
+        Assert.False(FirstRestrictionEnded(_second));
+
+        // The level's world built again (a reset) keeps the flag.
+        world.Owner.Destroy();
+        world = SceneObject.Create("World").Add<LevelRootScript>();
+        world.LevelRestrictionEnd();
+        Assert.Single(FirstRestrictionEnds());
+
+        // Left before it is complete, the first level leads into the second, whose first end is its own.
+        world.Owner.Destroy();
+        LevelManager.ExitLevel(false);
+        Assert.True(_kit.Host.Engine.StepUntil(() => _kit.Events.Any(e => e.type == LevelStart && e.sender == _second), 300));
+        world = SceneObject.Create("World").Add<LevelRootScript>();
+        world.LevelRestrictionEnd();
+        world.LevelRestrictionEnd();
+        Assert.Equal(["id_first_FirstRestrictionEnd", "id_second_FirstRestrictionEnd"], FirstRestrictionEnds());
+        Assert.True(FirstRestrictionEnded(_second));
+    }
+
     [Fact]
     public void ALockedNormalLevelIsNotEnteredAtAll()
     {

@@ -262,11 +262,14 @@ public sealed class LevelWorldTests : IDisposable
     {
         ContentKit.Instantiate(_host, "game/levels/TestLevel");
         var root = LevelRootScript.Instance!;
-        var restricted = 0;
-        LevelWorldLinks.ShowRestrictionDialog = () => Observable.Defer(() => { restricted++; return Observable.Return(Unit.Default); });
+        var overlay = LevelSubRootScript.Instance!;
+        // Each refused move shows the restriction dialog; the overlay is put back to idle between the two.
         root.EnterRoom(4, null, null, false).Subscribe();
+        Assert.True(overlay.ShowingDialog);
+        overlay.ResetStatus();
+        Assert.False(overlay.ShowingDialog);
         root.TeleportToRoom(4);
-        Assert.Equal(2, restricted);
+        Assert.True(overlay.ShowingDialog);
         Assert.Equal(2u, root.playerCurrentRoom!.value);
     }
 }

@@ -239,24 +239,28 @@ public sealed class OverlayDialogTests : IDisposable
     }
 
     [Fact]
-    public void TheWorldRootsJoinsReachTheOverlay()
+    public void TheWorldRootsOpeningAndItsRefusedDoorsPlayOnTheOverlay()
     {
         _kit.Level.dialogInfos.Add(Dialog(3, Line(true, "hello")));
         _kit.Level.enterLevelDialogIndex = 0;
         GameSetting.Main!.LevelRestrictionDialog = Dialog(3, Line(true, "wait"), Line(false, "not yet"));
-        _kit.World.needEnterLevelDialog!.value = true;
         _kit.Build();
-        GameLinks.Connect();
+        // A world root with a world to build plays the level's opening a frame after it is made.
+        _kit.Level.levelTemplate = _kit.Load("t/FeatureB");
+        var world = SceneObject.Create("OpeningWorld").Add<LevelRootScript>();
+        Assert.True(world.NeedEnterLevelDialog!.value);
 
-        // The opening dialog is allowed during the restriction, and does not wait for a last tap.
-        var done = Run(LevelWorldLinks.ShowDialog(0));
+        // The opening dialog is allowed during the restriction, and does not wait for a last tap: the restriction
+        // ends as soon as its last sentence is up.
         _kit.Seconds(0.8);
-        Assert.True(done());
         Assert.Equal("hello", _kit.Cell(true, 0).dialogText!.Value);
+        Assert.True(O.ShowingDialog);
+        Assert.False(world.NeedEnterLevelDialog.value);
         _kit.TapNext();
         Assert.False(O.ShowingDialog);
 
-        Run(LevelWorldLinks.ShowRestrictionDialog());
+        world.needEnterLevelDialog!.value = true;
+        Run(world.EnterRoom(4, null, null, false));
         _kit.Seconds(0.8);
         Assert.Equal("wait", _kit.Cell(true, 0).dialogText!.Value);
         Assert.Equal(2, O.leftDialogRoot!.ChildCount);

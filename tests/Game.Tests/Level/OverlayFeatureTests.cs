@@ -49,12 +49,11 @@ public sealed class OverlayFeatureTests : IDisposable
     public void OpeningAFeatureFadesTheMaskLocksForItsOpeningAndSendsOneEvent()
     {
         _kit.Build();
-        GameLinks.Connect();
         var done = OverlayKit.Run(O.OpenFeature(0));
         var a = O.featureList[0];
         Assert.True(a.ActiveSelf);
         Assert.True(O.ShowingFeature);
-        Assert.Equal(0, LevelCheckLinks.CurrentFeatureIndex());
+        Assert.True(new CurrentFeatureCheck { checkIndex = 0 }.Check());
         Assert.True(_kit.MovementLocked);
         var open = Assert.Single(_kit.Events, e => e.type == EventMessage.EventType.LevelFeatureOpen);
         Assert.Equal("FeatureA", open.senderName);

@@ -102,7 +102,7 @@ public sealed class OverlayKit : IDisposable
 
     public bool MaskCoversWorld => Overlay.mask!.Owner.ActiveInTree && Overlay.mask.Color.A > 0.01f;
 
-    private Template Load(string key) => Foundation.ContentKit.Load<Template>(Game, key);
+    public Template Load(string key) => Foundation.ContentKit.Load<Template>(Game, key);
 
     // The shipped overlay and talk mark without their pictures, beside small close-ups and expressions.
     private void WriteContent()

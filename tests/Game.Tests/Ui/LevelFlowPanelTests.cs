@@ -274,16 +274,17 @@ public sealed class LevelFlowPanelTests : IDisposable
     }
 
     [Fact]
-    public void TheMoreGamesButtonOpensThePromotionOnceTheServiceHasSetItsHook()
+    public void TheMoreGamesButtonOpensNoPanel()
     {
         Start();
         Complete(_first);
         var panel = ClearLevel(_first);
+        var opened = new List<PanelMessage>();
+        using var _ = MessageBus.Receive<PanelMessage>().Subscribe(opened.Add);
         Tap(panel.moreGameButton!);
-        var shown = 0;
-        LevelFinishPanelScript.ShowPromotePanel = () => shown++;
-        Tap(panel.moreGameButton!);
-        Assert.Equal(1, shown);
+        Assert.Empty(opened);
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.Same(_first, LevelManager.CurrentLevelData);
     }
 
     // ---- failed panel ----

@@ -124,14 +124,17 @@ public sealed class PlayClipAnimationAction : NodeCompleteAction
     public bool AutoLock;
 
     // Every locking run shares one lock id; it is held until the last of them ends, not the first.
-    private static int s_lockHolders;
+    private sealed class LockState
+    {
+        public int Holders;
+    }
+
+    private static LockState Locks => GameSession.Of<LockState>();
 
     public static int LockId => LockKey.StableStringHash();
 
     /// <summary>Locking runs whose clip still plays.</summary>
-    public static int LockHolders => s_lockHolders;
-
-    internal static void ResetStatics() => s_lockHolders = 0;
+    public static int LockHolders => Locks.Holders;
 
     public override void OnComplete()
     {
@@ -183,15 +186,16 @@ public sealed class PlayClipAnimationAction : NodeCompleteAction
 
     private static void Hold()
     {
-        s_lockHolders++;
+        Locks.Holders++;
         // Locked again on every hold, so a world root made meanwhile learns of the lock too.
         LevelRootScript.Instance?.LockPlayerMovement(true, LockId);
     }
 
     private static void Release()
     {
-        if (s_lockHolders > 0) s_lockHolders--;
-        if (s_lockHolders == 0) LevelRootScript.Instance?.LockPlayerMovement(false, LockId);
+        var locks = Locks;
+        if (locks.Holders > 0) locks.Holders--;
+        if (locks.Holders == 0) LevelRootScript.Instance?.LockPlayerMovement(false, LockId);
     }
 }
 

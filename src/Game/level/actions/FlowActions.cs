@@ -96,7 +96,7 @@ public sealed class ShowMissionAction : NodeCompleteAction
     public override void OnComplete()
     {
         LevelRootScript.Instance?.LevelRestrictionEnd();
-        if (!onlyUnlock) LevelWorldLinks.ShowTipBtnAnim();
+        if (!onlyUnlock) LevelTitleScript.Instance?.ShowTipBtnAnim();
         FinishActing = true;
     }
 }

@@ -122,7 +122,7 @@ public sealed class LittileBoyShowBtnAction : Component
         so ??= new SaveObject<bool>(Id, false, false, 0);
         if (so.value) return;
         LevelRootScript.Instance?.LevelRestrictionEnd();
-        LevelWorldLinks.ShowTipBtnAnim();
+        LevelTitleScript.Instance?.ShowTipBtnAnim();
         so.SetValue(true, true);
     }
 }

@@ -175,7 +175,7 @@ public sealed class CurrentFeatureCheck : Component, INodeCompletionCheck
 {
     public int checkIndex;
 
-    public bool Check() => LevelCheckLinks.CurrentFeatureIndex() == checkIndex;
+    public bool Check() => (LevelSubRootScript.Instance?.currentFeatureIndex ?? -1) == checkIndex;
 }
 
 /// <summary>Passes while a room is shown, or while it is hidden with <see cref="reversal"/>.</summary>

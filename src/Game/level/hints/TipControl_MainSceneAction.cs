@@ -2,7 +2,12 @@
 public sealed class TipControl_MainSceneAction : ComponentInit
 {
     /// <summary>The action hints of the loaded level by id.</summary>
-    public static readonly Dictionary<string, TipControl_MainSceneAction> IdDic = new();
+    public static Dictionary<string, TipControl_MainSceneAction> IdDic => GameSession.Of<Registry>().IdDic;
+
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, TipControl_MainSceneAction> IdDic = new();
+    }
 
     /// <summary>Room bits where the hint applies.</summary>
     public uint RoomTag;
@@ -62,6 +67,4 @@ public sealed class TipControl_MainSceneAction : ComponentInit
     {
         if (id != null && IdDic.TryGetValue(id, out var t) && ReferenceEquals(t, this)) IdDic.Remove(id);
     }
-
-    internal static void ResetStatics() => IdDic.Clear();
 }

@@ -8,7 +8,12 @@ public sealed class TipControl_SubScene : ComponentInit
     public const float PointerSpeed = 5f;
 
     /// <summary>The sub-scene hints of the loaded level by id.</summary>
-    public static readonly Dictionary<string, TipControl_SubScene> IdDic = new();
+    public static Dictionary<string, TipControl_SubScene> IdDic => GameSession.Of<Registry>().IdDic;
+
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, TipControl_SubScene> IdDic = new();
+    }
 
     [UniqueIdentifier] public string id = "";
     public List<string> preconditions = new();
@@ -103,8 +108,6 @@ public sealed class TipControl_SubScene : ComponentInit
     {
         if (id != null && IdDic.TryGetValue(id, out var t) && ReferenceEquals(t, this)) IdDic.Remove(id);
     }
-
-    internal static void ResetStatics() => IdDic.Clear();
 }
 
 /// <summary>What the two kinds of hint points share: their condition lists and the nodes that pass them.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using R3;
 
 /// <summary>
-/// The top bar of a level scene: the mission button with its panel (level icon, mission text, reward chest), the
+/// The top bar of a level scene: the mission button with its panel (level icon, mission text), the
 /// attention animation that reveals that button once the level's opening is over, and the skip-level button
 /// that, on a late unsolved level, slides in for a while every minute and skips the level after a video.
 /// </summary>
@@ -12,16 +12,16 @@ public sealed class LevelTitleScript : Component
     public const float SkipWaitSeconds = 60f;
     public const float SkipOfferSeconds = 7f;
 
-    /// <summary>What the mission panel shows as the level's reward chest.</summary>
-    public readonly record struct ChestPicture(Sprite? Sprite, bool Collected);
+    private sealed class State
+    {
+        public LevelTitleScript? Instance;
+    }
 
-    /// <summary>
-    /// The reward chest of a level, or null when the level has none. Answered by the reward collections; until
-    /// they are joined no level has a chest.
-    /// </summary>
-    public static Func<LevelTitleInfo, ChestPicture?> LevelChest = static _ => null;
-
-    public static LevelTitleScript? Instance { get; private set; }
+    public static LevelTitleScript? Instance
+    {
+        get => GameSession.Of<State>().Instance;
+        private set => GameSession.Of<State>().Instance = value;
+    }
 
     // ---- wired in the scene ----
     public Button? btnTargetTip;
@@ -34,7 +34,6 @@ public sealed class LevelTitleScript : Component
     public Image? imgLevelIcon, imgChest, imgSettingIcon;
     public Text? texLevelTargetDetail;
     public ClipPlayer? tipAnim;
-    public Material? matUnCollectedMask;
 
     // ---- run time ----
     public UiGroup? canvasPanelFront, canvasBtnSkip;
@@ -46,12 +45,6 @@ public sealed class LevelTitleScript : Component
 
     /// <summary>Where rewards fly to when they go to the mission button.</summary>
     public Vector3 coleTargetPosi => btnTargetTip != null ? btnTargetTip.Transform.Position : Transform.Position;
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        LevelChest = static _ => null;
-    }
 
     protected override void OnCreated()
     {
@@ -208,12 +201,8 @@ public sealed class LevelTitleScript : Component
         if (imgLevelIcon != null) imgLevelIcon.Sprite = level?.LevelIcon;
         if (texLevelTargetDetail != null)
             texLevelTargetDetail.Value = PuzzleLevelInfo.currentLevel is { } content ? MyHelperMethods.GetMlsString(content.missionMlsId) : "";
-        if (imgChest == null) return;
-        var chest = level != null ? LevelChest(level) : null;
-        imgChest.Owner.SetActive(chest != null);
-        if (chest is not { } c) return;
-        imgChest.Sprite = c.Sprite;
-        imgChest.Material = c.Collected ? null : matUnCollectedMask;
+        // No level has a reward chest, so the chest picture stays hidden.
+        imgChest?.Owner.SetActive(false);
     }
 
     /// <summary>Plays the attention animation, then shows the mission button; ignored while it plays.</summary>

@@ -50,7 +50,7 @@ public sealed class EventMessageSetupByReference : EventMessageSetup
 [Node(NodeAttribute.NodeType.Setup, "Level restriction end")]
 public sealed class LevelRestrictionEndSetup : NodeSetup
 {
-    public const string EventName = "LevelRestrictionEnd";
+    public const string EventName = LevelEvents.RestrictionEnd;
 
     public override void Init(NodeController node)
     {

@@ -7,12 +7,36 @@ using R3;
 /// soon as it is created, before the level's nodes initialise, so actions and checks can reach it through
 /// <see cref="Instance"/>.
 /// </summary>
-public sealed partial class LevelSubRootScript : Component
+/// <remarks>
+/// The front of the overlay: content wires its fields by name, and actions, checks and hints call it. Each part
+/// keeps its own state in a collaborator: <see cref="OverlayFeatures"/> (close-up views), <see cref="OverlayDialogs"/>
+/// (dialogs, talk marks, the next button), <see cref="OverlayItemBar"/>, <see cref="OverlayTips"/> (the hint button
+/// and hint presentations), <see cref="OverlayMask"/> (the transition picture) and <see cref="OverlayMovementLock"/>.
+/// </remarks>
+public sealed class LevelSubRootScript : Component
 {
-    public const string DialogEndEvent = "LevelDialogEnd";
-    private const string TalkMarkAnchorName = "@char_{0}_pos";
+    public const string DialogEndEvent = LevelEvents.DialogEnd;
+    public const int ItemCellCount = 5;
 
-    public static LevelSubRootScript? Instance;
+    private sealed class State
+    {
+        public LevelSubRootScript? Instance;
+    }
+
+    /// <summary>The overlay of the level scene standing now.</summary>
+    public static LevelSubRootScript? Instance
+    {
+        get => GameSession.Of<State>().Instance;
+        set => GameSession.Of<State>().Instance = value;
+    }
+
+    /// <summary>One entry of the item bar.</summary>
+    public sealed class ItemInfo
+    {
+        /// <summary>Index into the level's item pictures.</summary>
+        public int itemIndex;
+        public int itemCount;
+    }
 
     // ---- wired in the scene ----
     /// <summary>Transition picture; kept drawn above the close-up views.</summary>
@@ -31,39 +55,55 @@ public sealed partial class LevelSubRootScript : Component
     public SceneObject? tipRoot, tipButton, tipEffectGO, moneyIcon;
     public Image? btnNextDialog;
 
-    // ---- run time ----
-    public readonly List<SceneObject> featureList = new();
-    /// <summary>Index of the open close-up view; −1 while none is.</summary>
-    public int currentFeatureIndex = -1;
-    public bool ShowingFeature { get; set; }
-    public bool ShowingDialog { get; set; }
-    public PuzzleLevelInfo? levelInfo;
-    /// <summary>One talk mark per character bit, 1, 2, 4, … up to the largest character tag of the level's dialogs.</summary>
-    public readonly Dictionary<ulong, TalkMarkExpressionControlScript> talkMarkDic = new();
-    /// <summary>One value per accepted tap on the next button.</summary>
-    public readonly Subject<Unit> clickSubject = new();
-    public bool canNext = true;
-    /// <summary>Walk-away watchers and the end-of-dialog wait; every reset drops them.</summary>
-    public readonly CompositeDisposable closeCd = new();
-    public Tween? maskTween;
-    public readonly SerialDisposable itemFadeDisposable = new();
-    /// <summary>The next button's guard timer.</summary>
-    public readonly SerialDisposable disposable2 = new();
+    // ---- the parts ----
+    internal OverlayMask Mask { get; }
+    internal OverlayMovementLock MovementLock { get; }
+    internal OverlayFeatures Features { get; }
+    internal OverlayDialogs Dialogs { get; }
+    internal OverlayItemBar Items { get; }
+    internal OverlayTips Tips { get; }
 
     // Fires at the end of every reset, so a dialog or an opening that the reset took off screen ends its stream.
     private readonly Subject<Unit> _resetDone = new();
-    // The stream that holds the movement lock now: all locks share the overlay's id, so a stream taken off screen
-    // must not release the lock of the one that replaced it.
-    private object? _lockHolder;
 
-    // Each subsystem of the overlay sets itself up in its own part; set-up calls them in this order.
-    partial void SetUpItemBar();
-    partial void SetUpTips();
+    public LevelSubRootScript()
+    {
+        Mask = new OverlayMask(this);
+        MovementLock = new OverlayMovementLock(this);
+        Features = new OverlayFeatures(this);
+        Dialogs = new OverlayDialogs(this);
+        Items = new OverlayItemBar(this);
+        Tips = new OverlayTips(this);
+    }
 
-    internal static void ResetStatics() => Instance = null;
+    // ---- run time ----
+    public PuzzleLevelInfo? levelInfo;
+    public List<SceneObject> featureList => Features.List;
+    /// <summary>Index of the open close-up view; −1 while none is.</summary>
+    public int currentFeatureIndex { get => Features.CurrentIndex; set => Features.CurrentIndex = value; }
+    public bool ShowingFeature { get => Features.Showing; set => Features.Showing = value; }
+    public bool ShowingDialog { get => Dialogs.Showing; set => Dialogs.Showing = value; }
+    /// <summary>One talk mark per character bit, 1, 2, 4, … up to the largest character tag of the level's dialogs.</summary>
+    public Dictionary<ulong, TalkMarkExpressionControlScript> talkMarkDic => Dialogs.TalkMarks;
+    /// <summary>One value per accepted tap on the next button.</summary>
+    public Subject<Unit> clickSubject => Dialogs.Clicks;
+    public bool canNext { get => Dialogs.CanNext; set => Dialogs.CanNext = value; }
+    /// <summary>The next button's guard timer.</summary>
+    public SerialDisposable disposable2 => Dialogs.NextGuard;
+    /// <summary>Walk-away watchers and the end-of-dialog wait; every reset drops them.</summary>
+    public readonly CompositeDisposable closeCd = new();
+    public Tween? maskTween { get => Mask.Tween; set => Mask.Tween = value; }
+    public SerialDisposable itemFadeDisposable => Items.Fade;
+    /// <summary>The item bar, in the order the items were first picked up; kept with the level's slot.</summary>
+    public SaveObject<List<ItemInfo>>? itemList { get => Items.ItemList; set => Items.ItemList = value; }
+    public List<ItemCellScript> itemCellList => Items.Cells;
+    /// <summary>The hint button takes taps; cleared from an accepted tap until the hint has been shown.</summary>
+    public bool canClick { get => Tips.CanClick; set => Tips.CanClick = value; }
+
+    internal Observable<Unit> ResetDone => _resetDone;
 
     /// <summary>The level's opening restriction: only the opening close-up and dialog may show while it holds.</summary>
-    private static bool RestrictionInForce => LevelRootScript.Instance?.NeedEnterLevelDialog is { value: true };
+    internal static bool RestrictionInForce => LevelRootScript.Instance?.NeedEnterLevelDialog is { value: true };
 
     protected override void OnCreated()
     {
@@ -72,17 +112,14 @@ public sealed partial class LevelSubRootScript : Component
         levelInfo = PuzzleLevelInfo.currentLevel;
         if (levelInfo == null) return;
 
-        BuildFeatures(levelInfo);
-        BuildDialogCells(levelInfo);
-        BuildTalkMarks(levelInfo);
-
-        SetUpItemBar();
+        Features.Build(levelInfo);
+        Dialogs.Build(levelInfo);
+        Items.SetUp();
         SetUpTips();
-
-        if (btnNextDialog != null)
-            Taps.Clicks(btnNextDialog.Owner).Subscribe(this, static (_, s) => s.OnNextDialogTap()).AddTo(this);
-        else Log.Error($"{Owner.Path}: LevelSubRootScript.btnNextDialog is not set; dialogs cannot be advanced");
+        Dialogs.ListenToNextButton();
     }
+
+    private void SetUpTips() => Tips.SetUp();
 
     private void FitToScreen()
     {
@@ -93,219 +130,7 @@ public sealed partial class LevelSubRootScript : Component
         Transform.LocalPosition = new Vector3(0f, 40f - 35f * a, 0f);
     }
 
-    private void BuildFeatures(PuzzleLevelInfo info)
-    {
-        if (root == null)
-        {
-            if (info.featureTemplates.Length > 0) Log.Error($"{Owner.Path}: LevelSubRootScript.root is not set; the level's close-up views are not built");
-        }
-        else
-        {
-            for (var i = 0; i < info.featureTemplates.Length; i++)
-            {
-                SceneObject feature;
-                if (info.featureTemplates[i] is { } t) feature = TemplateAssetTag.InstantiateAndCheck(t, root);
-                else
-                {
-                    // An empty stand-in keeps the later close-ups at the indices the level's nodes use.
-                    Log.Error($"{Owner.Path}: close-up view {i} of level \"{info.ID}\" has no template; it stays empty");
-                    feature = SceneObject.Create("MissingFeature" + i, root.Owner);
-                }
-                feature.SetActive(false);
-                featureList.Add(feature);
-            }
-        }
-        mask?.Transform.SetLastSibling();
-        currentFeatureIndex = -1;
-    }
-
-    private void BuildDialogCells(PuzzleLevelInfo info)
-    {
-        // Rows for the longest dialog that can show here, the restriction dialog included, so no dialog runs past
-        // the cells and nothing is made while the level plays.
-        var rows = 0;
-        foreach (var d in info.dialogInfos) rows = Math.Max(rows, d?.dialogSentences.Count ?? 0);
-        if (GameSetting.Main?.LevelRestrictionDialog is { } restriction) rows = Math.Max(rows, restriction.dialogSentences.Count);
-        if (rows <= 1) return;
-        if (leftDialogRoot == null || rightDialogRoot == null || leftDialogCell == null || rightDialogCell == null)
-        {
-            Log.Error($"{Owner.Path}: LevelSubRootScript dialog columns or cells are not set; dialogs cannot show");
-            return;
-        }
-        for (var i = 1; i < rows; i++)
-        {
-            AddCell(leftDialogCell, leftDialogRoot);
-            AddCell(rightDialogCell, rightDialogRoot);
-        }
-    }
-
-    private static void AddCell(SceneObject cell, UiRect column)
-    {
-        var copy = Templates.InstantiateSibling(cell);
-        if (!ReferenceEquals(copy.Parent, column.Owner)) copy.SetParent(column.Owner, false);
-        copy.Transform.SetLastSibling();
-    }
-
-    private void BuildTalkMarks(PuzzleLevelInfo info)
-    {
-        if (info.dialogInfos.Count == 0) return;
-        ulong top = 0;
-        foreach (var d in info.dialogInfos)
-            if (d != null) top = Math.Max(top, d.dialogCharacterTag);
-        if (top == 0) return;
-        if (talkMarkTemplate == null || talkMarkRoot == null)
-        {
-            Log.Error($"{Owner.Path}: LevelSubRootScript.talkMarkTemplate or talkMarkRoot is not set; dialogs show no talk marks");
-            return;
-        }
-        var n = 1;
-        for (ulong k = 1; k != 0 && k <= top; k <<= 1, n++)
-        {
-            var mark = TemplateAssetTag.InstantiateAndCheck<TalkMarkExpressionControlScript>(talkMarkTemplate, talkMarkRoot);
-            if (mark == null)
-            {
-                Log.Error($"{Owner.Path}: talk mark template \"{talkMarkTemplate.Key}\" has no TalkMarkExpressionControlScript; dialogs show no talk marks");
-                return;
-            }
-            talkMarkDic[k] = mark;
-            TransformWorldPositionLinker.AddLinkTarget(mark.Transform, string.Format(TalkMarkAnchorName, n));
-        }
-    }
-
-    private void OnNextDialogTap()
-    {
-        if (!canNext) return;
-        canNext = false;
-        clickSubject.OnNext(Unit.Default);
-        disposable2.Disposable = Scheduler.AfterGameTime(1.0, () => canNext = true);
-    }
-
-    // Cells change size while they pop in, so the columns are laid out again every frame a dialog shows.
-    protected override void OnUpdate()
-    {
-        if (!ShowingDialog) return;
-        if (leftDialogRoot != null) Layout.RebuildNow(leftDialogRoot);
-        if (rightDialogRoot != null) Layout.RebuildNow(rightDialogRoot);
-    }
-
-    // ---- movement lock ----
-
-    private void LockMovement(object holder)
-    {
-        _lockHolder = holder;
-        LevelRootScript.Instance?.LockPlayerMovement(true, Owner.Id);
-    }
-
-    private void UnlockMovement(object holder)
-    {
-        if (!ReferenceEquals(_lockHolder, holder)) return;
-        _lockHolder = null;
-        LevelRootScript.Instance?.LockPlayerMovement(false, Owner.Id);
-    }
-
-    // ---- close-up views ----
-
-    /// <summary>Opens a close-up view; completes 0.3 s after it shows, or at once when there is nothing to open.</summary>
-    public Observable<Unit> OpenFeature(int index)
-    {
-        if (RestrictionInForce && index != (levelInfo?.enterLevelFeatureIndex ?? -1)) return ShowRestrictionDialog();
-        var fade = !ShowingFeature;
-        if (index < 0 || index >= featureList.Count || index == currentFeatureIndex) return Observable.Return(Unit.Default);
-        return Observable.Create<Unit, (LevelSubRootScript Self, int Index, bool Fade)>((this, index, fade), static (observer, s) =>
-        {
-            var self = s.Self;
-            var holder = new object();
-            self.LockMovement(holder);
-            self.ResetStatus();
-            self.ShowingFeature = true;
-            self.MoveTipButton(5f);
-            var feature = self.featureList[s.Index];
-            feature.SetActive(true);
-            self.currentFeatureIndex = s.Index;
-            var template = self.levelInfo?.featureTemplates[s.Index];
-            MessageBus.Publish(new EventMessage(EventMessage.EventType.LevelFeatureOpen, template?.Name ?? feature.Name, feature));
-            if (self.mask != null)
-            {
-                if (s.Fade)
-                {
-                    var m = self.mask;
-                    self.maskTween = Tweens.Fade(m, 0f, 0.3f).Ease(Ease.Linear).OnComplete(() => m.Owner.SetActive(false));
-                }
-                else self.mask.Owner.SetActive(false);
-            }
-            // A reset in these 0.3 s took this view off screen: the opening ends without a watcher.
-            var wait = Observable.Timer(TimeSpan.FromSeconds(0.3)).TakeUntil(self._resetDone).Subscribe(
-                _ => self.StartWalkAwayWatcher(self.WalkAwayFromFeature),
-                _ =>
-                {
-                    self.UnlockMovement(holder);
-                    observer.OnNext(Unit.Default);
-                    observer.OnCompleted();
-                });
-            return Disposable.Create(() =>
-            {
-                wait.Dispose();
-                self.UnlockMovement(holder);
-            });
-        });
-    }
-
-    /// <summary>Closes the open close-up view with a 0.5 s fade; nothing when none is open.</summary>
-    public void CloseCurrentFeature()
-    {
-        if (currentFeatureIndex < 0) return;
-        ShowingFeature = false;
-        MoveTipButton(-50f);
-        var feature = featureList[currentFeatureIndex];
-        maskTween?.Kill();
-        var m = mask;
-        if (m == null)
-        {
-            HideClosedFeature(feature);
-            return;
-        }
-        maskTween = Tweens.Fade(m, 0f, 0.5f).Ease(Ease.Linear).OnComplete(() =>
-        {
-            m.Owner.SetActive(false);
-            HideClosedFeature(feature);
-        });
-    }
-
-    private void HideClosedFeature(SceneObject feature)
-    {
-        feature.SetActive(false);
-        currentFeatureIndex = -1;
-    }
-
-    private void StartWalkAwayWatcher(Action onWalk)
-    {
-        if (LevelRootScript.Instance is not { } world) return;
-        closeCd.Add(world.PlayerDestinationChanged.DebounceFrame(2).Where(static reached => !reached).Take(1)
-            .Subscribe(_ => onWalk()));
-    }
-
-    private void WalkAwayFromFeature()
-    {
-        ShowingFeature = false;
-        if (mask == null)
-        {
-            ResetStatus();
-            return;
-        }
-        var m = mask;
-        m.Owner.SetActive(true);
-        maskTween = Tweens.Fade(m, 1f, 0.3f).OnComplete(() =>
-        {
-            ResetStatus();
-            // The mask covered the view while it went; with the view hidden it clears, so the world shows again.
-            maskTween = Tweens.Fade(m, 0f, 0.3f).Ease(Ease.Linear).OnComplete(() => m.Owner.SetActive(false));
-        });
-    }
-
-    private void MoveTipButton(float y)
-    {
-        if (tipButton != null) Tweens.LocalMoveY(tipButton.Transform, y, 0.2f);
-    }
+    protected override void OnUpdate() => Dialogs.LayOut();
 
     /// <summary>
     /// Back to idle: drops the close watchers, hides an open close-up or dialog and leaves the mask shown at full
@@ -314,216 +139,117 @@ public sealed partial class LevelSubRootScript : Component
     public void ResetStatus()
     {
         closeCd.Clear();
-        maskTween?.Kill();
-        maskTween = null;
-        if (mask != null)
-        {
-            mask.Owner.SetActive(true);
-            mask.Color = mask.Color with { A = 1f };
-        }
-        if (currentFeatureIndex >= 0)
-        {
-            ShowingFeature = false;
-            MoveTipButton(-50f);
-            if (currentFeatureIndex < featureList.Count) featureList[currentFeatureIndex].SetActive(false);
-        }
-        if (ShowingDialog)
-        {
-            if (itemRootCG != null)
-            {
-                itemRootCG.Owner.SetActive(true);
-                FadeItemBar(1f);
-            }
-            btnNextDialog?.Owner.SetActive(false);
-            dialogRoot?.SetActive(false);
-        }
-        talkMarkRoot?.Owner.SetActive(false);
-        ShowingDialog = false;
-        currentFeatureIndex = -1;
+        Mask.Reset();
+        Features.Reset();
+        Items.Reset(afterDialog: Dialogs.Showing);
+        Dialogs.Reset();
+        // Cleared last: what reacts to the view and the dialog going still sees which view was open.
+        Features.ForgetOpen();
         _resetDone.OnNext(Unit.Default);
     }
 
     // A reset that ends in idle: nothing shows next, so the mask that covered the change must not stay over the world.
-    private void ResetToIdle()
+    internal void ResetToIdle()
     {
         ResetStatus();
-        mask?.Owner.SetActive(false);
+        Mask.Hide();
     }
 
-    private void FadeItemBar(float alpha)
+    /// <summary>Watches for the player walking away; the first walk runs <paramref name="onWalk"/>. Every reset drops the watch.</summary>
+    internal void StartWalkAwayWatcher(Action onWalk)
     {
-        if (itemRootCG == null) return;
-        var t = Tweens.Fade(itemRootCG, alpha, 0.3f);
-        itemFadeDisposable.Disposable = Disposable.Create(t, static tw => tw.Kill());
+        if (LevelRootScript.Instance is not { } world) return;
+        closeCd.Add(world.PlayerDestinationChanged.DebounceFrame(2).Where(static reached => !reached).Take(1)
+            .Subscribe(_ => onWalk()));
     }
+
+    // ---- close-up views ----
+
+    /// <summary>Opens a close-up view; completes 0.3 s after it shows, or at once when there is nothing to open.</summary>
+    public Observable<Unit> OpenFeature(int index) => Features.Open(index);
+
+    /// <summary>Closes the open close-up view with a 0.5 s fade; nothing when none is open.</summary>
+    public void CloseCurrentFeature() => Features.CloseCurrent();
 
     // ---- dialogs ----
 
     /// <summary>Dialog <paramref name="index"/> of the level; the restriction dialog in its place while the level's opening restriction holds.</summary>
-    public Observable<Unit> ShowDialog(int index, bool waitForLastSentence)
-    {
-        if (RestrictionInForce && index != (levelInfo?.enterLevelDialogIndex ?? -1)) return ShowRestrictionDialog();
-        if (levelInfo != null && index >= 0 && index < levelInfo.dialogInfos.Count && !ShowingDialog && levelInfo.dialogInfos[index] is { } info)
-            return ShowDialog(info, waitForLastSentence);
-        return Observable.Return(Unit.Default);
-    }
+    public Observable<Unit> ShowDialog(int index, bool waitForLastSentence) => Dialogs.Show(index, waitForLastSentence);
 
     /// <summary>The dialog that says the player may not go yet; completes at once while a dialog shows.</summary>
-    public Observable<Unit> ShowRestrictionDialog()
-    {
-        if (ShowingDialog) return Observable.Return(Unit.Default);
-        if (GameSetting.Main?.LevelRestrictionDialog is not { } info)
-        {
-            Log.Error($"{Owner.Path}: GameSetting.LevelRestrictionDialog is not set; the restriction dialog cannot show");
-            return Observable.Return(Unit.Default);
-        }
-        return ShowDialog(info, false);
-    }
+    public Observable<Unit> ShowRestrictionDialog() => Dialogs.ShowRestriction();
 
     /// <summary>
     /// Plays a dialog sentence by sentence. Waiting for the last sentence, it completes after one more tap and
     /// closes; otherwise it completes once the last sentence is up and the next tap closes it with "LevelDialogEnd".
     /// A reset that takes the dialog off screen ends the stream.
     /// </summary>
-    public Observable<Unit> ShowDialog(PuzzleLevelInfo.DialogInfo info, bool waitForLastSentence)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (levelInfo == null) return Observable.Return(Unit.Default);
-        return Observable.Defer(() =>
-        {
-            var holder = new object();
-            BeginDialog(holder);
-            return DialogBody(info, waitForLastSentence, holder)
-                .TakeUntil(_resetDone)
-                .Do(onDispose: () => UnlockMovement(holder));
-        });
-    }
+    public Observable<Unit> ShowDialog(PuzzleLevelInfo.DialogInfo info, bool waitForLastSentence) => Dialogs.Show(info, waitForLastSentence);
 
-    private void BeginDialog(object holder)
-    {
-        LockMovement(holder);
-        ResetStatus();
-        dialogRoot?.SetActive(true);
-        btnNextDialog?.Owner.SetActive(true);
-        ShowingDialog = true;
-        foreach (var mark in talkMarkDic.Values) mark.Owner.SetActive(false);
-        talkMarkRoot?.Owner.SetActive(true);
-        if (itemRootCG != null)
-        {
-            itemRootCG.Owner.SetActive(false);
-            FadeItemBar(0f);
-        }
-    }
+    // ---- item bar ----
 
-    private Observable<Unit> DialogBody(PuzzleLevelInfo.DialogInfo info, bool wait, object holder)
-    {
-        var steps = new List<Observable<Unit>>();
-        var m = mask;
-        if (m != null) maskTween = Tweens.Fade(m, 0f, 0.2f);
-        steps.Add(Observable.Timer(TimeSpan.FromSeconds(0.2)).Do(_ =>
-        {
-            mask?.Owner.SetActive(false);
-            StartWalkAwayWatcher(ResetToIdle);
-        }));
-        var sentences = info.dialogSentences;
-        for (var i = 0; i < sentences.Count; i++)
-        {
-            var row = i;
-            steps.Add(Observable.Defer(() => ShowSentence(info, row)));
-            if (row < sentences.Count - 1)
-            {
-                steps.Add(Observable.Defer(() => ShowWaitingRow(info, row + 1)));
-                steps.Add(clickSubject.Take(1));
-            }
-        }
-        if (wait)
-        {
-            steps.Add(clickSubject.Take(1).Do(_ =>
-            {
-                UnlockMovement(holder);
-                ResetToIdle();
-            }));
-        }
-        else
-        {
-            steps.Add(Observable.Defer(() =>
-            {
-                UnlockMovement(holder);
-                closeCd.Add(clickSubject.Take(1).Subscribe(_ =>
-                {
-                    ResetToIdle();
-                    MessageBus.Publish(new EventMessage(EventMessage.EventType.Custom, DialogEndEvent));
-                }));
-                return Observable.Return(Unit.Default);
-            }));
-        }
-        return Observable.Concat(steps.ToArray()).IgnoreElements().Concat(Observable.Return(Unit.Default));
-    }
+    /// <summary>Cells 0..4 show entries 0..4; the rest are empty.</summary>
+    public void updateItems() => Items.Update();
 
-    private Observable<Unit> ShowSentence(PuzzleLevelInfo.DialogInfo info, int row)
-    {
-        var sentence = info.dialogSentences[row];
-        var text = MyHelperMethods.GetMlsString(sentence?.sentenceMlsId ?? "");
-        var left = sentence?.leftDialog ?? false;
-        var right = Cell(rightDialogRoot, row);
-        var leftCell = Cell(leftDialogRoot, row);
-        var pops = new List<Observable<Unit>>();
-        if (right != null) pops.Add(right.SetDialog(text, !left, 1));
-        if (leftCell != null) pops.Add(leftCell.SetDialog(text, left, info.dialogCharacterTag - 1));
-        return Streams.WhenAll(pops.ToArray()).Do(onCompleted: _ => SetTalkMarks(info, sentence));
-    }
+    /// <summary>
+    /// Puts an item in the bar now (saved at once, or at the level's next save point without <paramref name="autoSave"/>);
+    /// the returned stream plays the 1.5 s flight of <paramref name="itemImage"/> into its cell. A full bar, or an
+    /// item already held that may not stack, changes nothing.
+    /// </summary>
+    public Observable<Unit> GetItem(int index, Image? itemImage, bool canSuperPosed, bool autoSave) =>
+        Items.Get(index, itemImage, canSuperPosed, autoSave);
 
-    private Observable<Unit> ShowWaitingRow(PuzzleLevelInfo.DialogInfo info, int row)
-    {
-        var left = info.dialogSentences[row]?.leftDialog ?? false;
-        var right = Cell(rightDialogRoot, row);
-        var leftCell = Cell(leftDialogRoot, row);
-        var pops = new List<Observable<Unit>>();
-        if (right != null) pops.Add(right.SetDialogNextClick(!left, 1));
-        if (leftCell != null) pops.Add(leftCell.SetDialogNextClick(left, info.dialogCharacterTag - 1));
-        return Streams.WhenAll(pops.ToArray());
-    }
+    /// <summary>Takes one of the item from the bar; an item the bar does not hold is refused with an error.</summary>
+    public void UseItem(int index) => Items.Use(index);
 
-    private DialogCellScript? Cell(UiRect? column, int row)
-    {
-        if (column == null) return null;
-        if (row >= column.ChildCount)
-        {
-            Log.Error($"{column.Owner.Path}: no dialog cell for sentence {row}; the column holds {column.ChildCount}");
-            return null;
-        }
-        var cell = column.GetChild(row).Owner.Get<DialogCellScript>();
-        if (cell == null) Log.Error($"{column.Owner.Path}: child {row} carries no DialogCellScript");
-        return cell;
-    }
+    public bool ContainItemCheck(int index) => Items.Contains(index);
 
-    private void SetTalkMarks(PuzzleLevelInfo.DialogInfo info, PuzzleLevelInfo.DialogSentenceInfo? sentence)
-    {
-        var expression = sentence?.expressionIndex ?? -1;
-        var count = levelInfo?.ExpressionTemplates.Count ?? 0;
-        var speakers = sentence is { leftDialog: true } ? ~1UL : 1UL;
-        foreach (var (bit, mark) in talkMarkDic)
-        {
-            if (expression < 0 || expression >= count)
-            {
-                mark.Owner.SetActive(false);
-                continue;
-            }
-            mark.SetExpression((bit & info.dialogCharacterTag & speakers) != 0, expression);
-        }
-    }
+    /// <summary>The world position of the bar cell that shows the item; false (and zero) when no cell does.</summary>
+    public bool GetItemCellPosition(int index, out Vector3 pos) => Items.CellPosition(index, out pos);
+
+    /// <summary>The bar as stored now, read afresh (deferred writes included).</summary>
+    internal static List<ItemInfo> ReadSavedItems() => OverlayItemBar.ReadSaved();
+
+    // ---- hints ----
+
+    /// <summary>
+    /// Shows a hint and names it: the first open hint of the open close-up, else the world's hint. False when
+    /// there is none to show.
+    /// </summary>
+    public bool showTip(out string TipID) => Tips.Show(out TipID);
+
+    /// <summary>The ids of the sub-scene hints of one close-up, in scene order; empty for an index out of range.</summary>
+    public List<string> GetFeatureTipIdList(int index) => Tips.FeatureTipIds(index);
+
+    /// <summary>
+    /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
+    /// hint whose pointer starts later.
+    /// </summary>
+    internal IDisposable HoldTipButton() => Tips.HoldButton();
+
+    /// <summary>A pointer from the last touch to a point; on arrival the mark, the callback, and 2 s later the button again.</summary>
+    public void ShowSingleMovementTipEffect(Vector3 pos, float speed, Action? callback = null) =>
+        Tips.ShowSinglePointer(pos, speed, callback);
+
+    /// <summary>A pointer from the last touch to one point, then, 0.8 s after its mark, on to a second.</summary>
+    public void ShowTowPointsTipEffect(Vector3 firstPos, Vector3 secondPos, float speed1, float speed2, Action? callback = null) =>
+        Tips.ShowTwoPointPointer(firstPos, secondPos, speed1, speed2, callback);
+
+    /// <summary>Opens the hint text panel with one of the level's hint texts; the button is ready again at once.</summary>
+    public void ShowTipTextMessage(int tipIndex) => Tips.ShowText(tipIndex);
+
+    /// <summary>Shows the hint button's area (a room without the hide mark was shown).</summary>
+    public void ShowTipPanel() => Tips.ShowPanel();
+
+    public void HideTipPanel() => Tips.HidePanel();
 
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
         closeCd.Dispose();
-        maskTween?.Kill();
-        itemFadeDisposable.Dispose();
-        disposable2.Dispose();
+        Mask.Kill();
+        Items.Dispose();
         _resetDone.Dispose();
-        clickSubject.Dispose();
-        DestroyItemBar();
+        Dialogs.Dispose();
     }
-
-    partial void DestroyItemBar();
 }

@@ -76,14 +76,11 @@ public sealed class SetPlayerParent : ComponentInit
 /// <summary>The parent each player object had when it was first moved, for the whole run.</summary>
 public sealed class RecordOrigin
 {
-    private static RecordOrigin? _instance;
-    public static RecordOrigin Instance => _instance ??= new RecordOrigin();
+    public static RecordOrigin Instance => GameSession.Of<RecordOrigin>();
 
     public readonly Dictionary<SceneObject, SceneObject?> recdic = new();
 
     public void addobj(SceneObject key, SceneObject? value) => recdic.TryAdd(key, value);
 
     public SceneObject? getvalue(SceneObject key) => recdic.TryGetValue(key, out var v) ? v : null;
-
-    internal static void Reset() => _instance = null;
 }

@@ -150,11 +150,10 @@ public sealed class SpriteSame : ComponentInit
     }
 }
 
-/// <summary>The process-wide registry of state groups and sprite pairs.</summary>
+/// <summary>The run's registry of state groups and sprite pairs.</summary>
 public sealed class StateSameAsOther
 {
-    private static StateSameAsOther? _instance;
-    public static StateSameAsOther Instance => _instance ??= new StateSameAsOther();
+    public static StateSameAsOther Instance => GameSession.Of<StateSameAsOther>();
 
     public readonly Dictionary<string, List<StateSameController>> statedic = new(StringComparer.Ordinal);
     public readonly Dictionary<Sprite, Sprite?> sprdic = new();
@@ -213,6 +212,4 @@ public sealed class StateSameAsOther
         statedic.Clear();
         sprdic.Clear();
     }
-
-    internal static void Reset() => _instance = null;
 }

@@ -6,15 +6,31 @@ using R3;
 /// walks through command queue 0, moves the player between rooms and keeps the locks that stop it from walking.
 /// Rooms are bit tags; a room is shown while the current room's bits lie inside its tag.
 /// </summary>
-public sealed partial class LevelRootScript : Component, IClickHandler
+/// <remarks>
+/// Rooms, doors and walks are the root's own; the level's opening and restriction (<see cref="LevelOpening"/>), a
+/// large level's camera (<see cref="global::LevelCamera"/>) and the world's hints (<see cref="WorldTips"/>) keep
+/// their state in collaborators behind it.
+/// </remarks>
+public sealed class LevelRootScript : Component, IClickHandler
 {
     public const string MoveCommandTitle = "MovePlayer";
-    public const string RestrictionEndEvent = "LevelRestrictionEnd";
+    public const string RestrictionEndEvent = LevelEvents.RestrictionEnd;
     public const string RootPosLinkName = "@LevelRootPos";
+    /// <summary>The movement lock held while a large level's camera rests on a hint.</summary>
+    public const int TipCameraLockId = 10000;
 
-    public static LevelRootScript? Instance;
+    private sealed class State
+    {
+        public LevelRootScript? Instance;
+        public Vector3? CamPos;
+    }
+
+    private static State S => GameSession.Of<State>();
+
+    /// <summary>The world root of the level scene standing now.</summary>
+    public static LevelRootScript? Instance { get => S.Instance; set => S.Instance = value; }
     /// <summary>The main camera's position when the first world root of the run was made.</summary>
-    public static Vector3? camPos;
+    public static Vector3? camPos { get => S.CamPos; set => S.CamPos = value; }
 
     public Transform? mask;
     public NavArea? mapRoot;
@@ -26,9 +42,16 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     public readonly Subject<bool> playerDestinationReached = new();
     public Observable<Unit>? reachCallback;
     public readonly HashSet<int> playerActingLock = new();
-    public SaveObject<bool>? needEnterLevelDialog;
-    public SaveObject<bool>? firstRestrictionEnd;
-    public Tween? camMoveTweener;
+    public SaveObject<bool>? needEnterLevelDialog => Opening.NeedEnterLevelDialog;
+    public SaveObject<bool>? firstRestrictionEnd => Opening.FirstRestrictionEnd;
+    public Tween? camMoveTweener { get => LevelCamera.Tween; set => LevelCamera.Tween = value; }
+    /// <summary>The room points and action points of the level, in scene order.</summary>
+    public List<TipControl_MainScene> tipPoints => Tips.Points;
+    public List<TipControl_MainSceneAction> tipActionPoints => Tips.ActionPoints;
+
+    internal LevelOpening Opening { get; }
+    internal LevelCamera LevelCamera { get; }
+    internal WorldTips Tips { get; }
 
     // Discovery order of the doors, which decides between doors that both fit a key.
     private readonly List<EntranceController> _entrances = new();
@@ -36,36 +59,35 @@ public sealed partial class LevelRootScript : Component, IClickHandler
     private int _walkSerial;
     private SceneObject? _world;
     private NavArea? _map;
-    private LevelWorldContent? _content;
+    private PuzzleLevelInfo? _content;
     private bool _large;
-    private long _camIgnoreUntilFrame = -1;
-    private bool _following;
+
+    public LevelRootScript()
+    {
+        Opening = new LevelOpening(this);
+        LevelCamera = new LevelCamera(this);
+        Tips = new WorldTips(this);
+    }
 
     public Vector3 PlayerPosition => _playerMovementController is { IsAlive: true } p ? p.Transform.Position : Vector3.Zero;
     public bool PlayerActing => playerActingLock.Count > 0;
     public Observable<bool> PlayerDestinationChanged => playerDestinationReached;
     public SaveObject<bool>? NeedEnterLevelDialog => needEnterLevelDialog;
+    /// <summary>A large level: the camera follows the player and the world carries its own navigation map.</summary>
+    internal bool IsLarge => _large;
     /// <summary>The navigation map walks use now: the root's own, or a large level's own map.</summary>
     public NavArea? CurrentMap => _map;
-
-    internal static void Reset()
-    {
-        Instance = null;
-        camPos = null;
-    }
 
     protected override void OnCreated()
     {
         Instance = this;
         var titles = GameSetting.Main?.SaveTitle ?? new GameSetting.SaveTitles();
-        var dialogKey = Key(titles.NeedEnterLevelDialogTitle, nameof(titles.NeedEnterLevelDialogTitle));
-        needEnterLevelDialog = new SaveObject<bool>(dialogKey, true, false);
-        firstRestrictionEnd = new SaveObject<bool>(dialogKey + "_" + LevelWorldLinks.CurrentLevelTextForm(), false);
+        Opening.Load(Key(titles.NeedEnterLevelDialogTitle, nameof(titles.NeedEnterLevelDialogTitle)));
 
         FitToScreen();
-        camPos ??= Camera.Main?.Transform.Position;
+        LevelCamera.RememberStart();
 
-        _large = LevelWorldLinks.IsLargeLevel();
+        _large = LevelManager.CurrentLevelData?.Type == LevelTitleInfo.LevelType.LargeLevel;
         if (_large)
         {
             if (mask != null) TransformWorldPositionLinker.AddLinkTarget(mask, RootPosLinkName);
@@ -74,13 +96,13 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         }
         _map = mapRoot;
 
-        _content = LevelWorldLinks.CurrentContent();
+        _content = PuzzleLevelInfo.currentLevel;
         if (_content?.levelTemplate == null) return;
         _world = Templates.Instantiate(_content.levelTemplate, Owner);
         _world.Transform.LocalPosition = Vector3.Zero;
         _world.Transform.LocalScale = Vector3.One;
         _map ??= _world.FindInTree<NavArea>(true);
-        if (_large) Observable.TimerFrame(1).Subscribe(this, static (_, r) => r._following = true).AddTo(this);
+        if (_large) LevelCamera.FollowFromNextFrame();
 
         if (_content.playerTemplate == null)
         {
@@ -143,7 +165,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
                 ok = false;
             }
         }
-        CollectTipPoints(_world);
+        Tips.Collect(_world);
         return ok;
     }
 
@@ -155,7 +177,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         var agent = player.Get<NavAgent>();
         if (agent != null) agent.Area = _map;
         _playerMovementController = player.Add<PlayerMovementController>();
-        if (_large) MoveCameraOntoPlayer();
+        if (_large) LevelCamera.MoveOntoPlayer();
     }
 
     private void ShowRooms(uint current)
@@ -163,34 +185,9 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         foreach (var room in roomDic.Values) room.SetRoom((current & ~room.roomTag) == 0);
     }
 
-    private void RunOpening()
-    {
-        var content = _content;
-        var need = needEnterLevelDialog!;
-        if (content != null && need.value && content.enterLevelDialogIndex >= 0 && content.enterLevelDialogIndex < content.dialogCount)
-        {
-            LevelWorldLinks.ShowDialog(content.enterLevelDialogIndex).Subscribe(content, static (_, _) => { }, (_, c) =>
-            {
-                if (c.NeedTaskClear) return;
-                LevelRestrictionEnd();
-                LevelWorldLinks.ShowTipBtnAnim();
-            }).AddTo(this);
-            return;
-        }
-        if (content is { NeedTaskClear: true }) return;
-        if (need.value) LevelRestrictionEnd();
-    }
+    private void RunOpening() => Opening.Run(_content);
 
-    public void LevelRestrictionEnd()
-    {
-        if (firstRestrictionEnd is { value: false } first)
-        {
-            first.SetValue(true, true);
-            GameAnalysisManager.SendEvent(3, LevelWorldLinks.CurrentLevelId() + "_FirstRestrictionEnd");
-        }
-        needEnterLevelDialog?.SetValue(false, true);
-        MessageBus.Publish(new EventMessage(EventMessage.EventType.Custom, RestrictionEndEvent));
-    }
+    public void LevelRestrictionEnd() => Opening.End();
 
     public EntranceController? findEntrance(uint RoomIn, uint ConnectedRoom)
     {
@@ -308,12 +305,12 @@ public sealed partial class LevelRootScript : Component, IClickHandler
 
     // ---- rooms ----
 
-    private uint CurrentRoom => playerCurrentRoom?.value ?? 0;
+    internal uint CurrentRoom => playerCurrentRoom?.value ?? 0;
     private bool PlayerShown => _playerMovementController is { IsAlive: true } p && p.Owner.ActiveSelf;
 
     public Observable<Unit> EnterRoom(uint id, Observable<Unit>? outAdditionAction, Observable<Unit>? inAdditionAction, bool saveIgnore)
     {
-        if (needEnterLevelDialog is { value: true }) return LevelWorldLinks.ShowRestrictionDialog();
+        if (Opening.RestrictionHolds) return LevelOpening.ShowRestrictionDialog();
         if (_playerMovementController is not { IsAlive: true } pmc || !PlayerShown || id == CurrentRoom)
             return Observable.Return(Unit.Default);
         var current = CurrentRoom;
@@ -335,7 +332,7 @@ public sealed partial class LevelRootScript : Component, IClickHandler
             {
                 SwitchRoom(id, saveIgnore);
                 if (pmc.IsAlive) pmc.Transform.Position = new Vector3(inDoor.OutPos, 0f);
-                if (_large) { StopCamera(); MoveCameraOntoPlayer(); }
+                if (_large) { LevelCamera.Stop(); LevelCamera.MoveOntoPlayer(); }
                 RegenerateMap();
                 return Observable.Empty<Unit>();
             }))
@@ -362,16 +359,16 @@ public sealed partial class LevelRootScript : Component, IClickHandler
 
     public void TeleportToRoom(uint id)
     {
-        if (needEnterLevelDialog is { value: true })
+        if (Opening.RestrictionHolds)
         {
-            LevelWorldLinks.ShowRestrictionDialog().Subscribe().AddTo(this);
+            LevelOpening.ShowRestrictionDialog().Subscribe().AddTo(this);
             return;
         }
         if (_playerMovementController is not { IsAlive: true } pmc || id == CurrentRoom) return;
         var door = findEntrance(id, id + CurrentRoom);
         if (door == null) return;
         SwitchRoom(id, false);
-        if (_large) { StopCamera(); MoveCameraOntoPlayer(); }
+        if (_large) { LevelCamera.Stop(); LevelCamera.MoveOntoPlayer(); }
         RegenerateMap();
         if (PlayerShown)
         {
@@ -393,54 +390,45 @@ public sealed partial class LevelRootScript : Component, IClickHandler
         if (_map is { IsAlive: true } m) m.Rebuild();
     }
 
+    /// <summary>
+    /// The first door, in door order, of the first way found depth first from one room to another; each room is
+    /// searched once. Hidden doors (inactive objects) are no way.
+    /// </summary>
+    public EntranceController? findEntranceToRoom(uint currentRoom, uint targetRoom, HashSet<uint> checkedSet)
+    {
+        if (!checkedSet.Add(currentRoom)) return null;
+        foreach (var e in entranceDic.Values)
+        {
+            if (e == null || !e.IsAlive || !e.Owner.ActiveSelf) continue;
+            if ((currentRoom & ~e.RoomIn) != 0) continue;
+            var next = unchecked(e.ConnectedRoom - currentRoom);
+            if ((targetRoom & ~next) == 0) return e;
+            if (findEntranceToRoom(next, targetRoom, checkedSet) != null) return e;
+        }
+        return null;
+    }
+
+    // ---- hints ----
+
+    /// <summary>
+    /// Shows the first useful world hint: an action here, a room point here, the door towards the first open
+    /// action, the door towards the first room point with an open hint. False (and "") when none applies.
+    /// </summary>
+    public bool ShowTip(out string locationID) => Tips.Show(out locationID);
+
     // ---- camera (large levels) ----
 
-    private void MoveCameraOntoPlayer()
-    {
-        var cam = Camera.Main;
-        if (cam == null || mask == null) return;
-        var d = PlayerPosition - mask.Position;
-        cam.Transform.Position += new Vector3(d.X, d.Y, 0f);
-    }
+    protected override void OnUpdate() => LevelCamera.Follow();
 
-    private void StopCamera()
-    {
-        camMoveTweener?.Kill();
-        camMoveTweener = null;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!_following || Time.FrameCount <= _camIgnoreUntilFrame) return;
-        var cam = Camera.Main;
-        if (cam == null || mask == null || _playerMovementController is not { IsAlive: true } pmc) return;
-        if (pmc._agent is not { HasPath: true }) return;
-        var d = PlayerPosition - mask.Position;
-        var dist = new Vector2(d.X, d.Y).Length();
-        if (dist <= 1f) return;
-        StopCamera();
-        var speed = StatsManager.FastMovement ? 1.5f : 1f;
-        var target = cam.Transform.Position + new Vector3(d.X, d.Y, 0f);
-        camMoveTweener = Tweens.Move(cam.Transform, target, dist / speed);
-        _camIgnoreUntilFrame = Time.FrameCount + 1;
-    }
-
-    protected override void OnDisabled() => PutCameraBack();
+    protected override void OnDisabled() => LevelCamera.PutBack();
 
     protected override void OnDestroyed()
     {
-        _following = false;
-        PutCameraBack();
+        LevelCamera.EndFollowing();
+        LevelCamera.PutBack();
         if (ReferenceEquals(Instance, this)) Instance = null;
         playerDestinationReached.Dispose();
         _walkEnded.Dispose();
-    }
-
-    private void PutCameraBack()
-    {
-        if (!_large) return;
-        StopCamera();
-        if (camPos is { } p && Camera.Main is { } cam) cam.Transform.Position = p;
     }
 }
 

@@ -1,9 +1,9 @@
 /// <summary>
 /// Lets a level scene come up on its own, without the level catalogue and flow in front of it: it starts the save
-/// store when nothing has, loads the level's slot and answers the world root with this scene's world and player.
-/// It must sit before the world root, which reads what it answers when it is created. Given the level's content,
-/// it makes that the current level and places the scene's screen layer (overlay, HUD, panels) under a canvas of
-/// its own, gone with the preview.
+/// store when nothing has, loads the level's slot and makes a level content with this scene's world and player the
+/// current one. It must sit before the world root, which reads the current level when it is created. Given the
+/// level's content, it lays this scene's world and player over it and places the scene's screen layer (overlay,
+/// HUD, panels) under a canvas of its own, gone with the preview.
 /// </summary>
 public sealed class LevelScenePreview : Component
 {
@@ -42,22 +42,31 @@ public sealed class LevelScenePreview : Component
         // So do the position links that carry the talk marks over the characters.
         TransformWorldPositionLinker.init();
         SaveHandler.LoadTempData(levelId.StableStringHash());
-        // The overlay reads the current level when it is made, and the bar reads the slot loaded above.
-        if (levelInfo != null) PuzzleLevelInfo.currentLevel = levelInfo;
+        // The world root and the overlay read the current level when they are made, and the bar reads the slot
+        // loaded above.
+        PuzzleLevelInfo.currentLevel = CurrentContent();
+        // With no level entered by the level flow, the previewed level is the one being played, so the world files
+        // its flags under it.
+        LevelManager.CurrentLevelData ??= new LevelTitleInfo { name = levelId, ID = levelId, Key = levelId };
         PlaceUi();
         // A level scene has its world and its overlay as separate roots; components that set themselves up need two.
         if (Stage.RootCount < 2) SceneObject.Create("LevelOverlay");
-        var content = new LevelWorldContent
-        {
-            levelTemplate = levelTemplate ?? levelInfo?.levelTemplate,
-            playerTemplate = playerTemplate ?? levelInfo?.playerTemplate,
-            enterLevelDialogIndex = levelInfo?.enterLevelDialogIndex ?? -1,
-            dialogCount = levelInfo?.dialogInfos.Count ?? 0,
-            NeedTaskClear = levelInfo?.NeedTaskClear ?? false,
-        };
-        LevelWorldLinks.CurrentContent = () => content;
-        LevelWorldLinks.CurrentLevelId = () => levelId;
-        LevelWorldLinks.CurrentLevelTextForm = () => levelId + " (LevelTitleInfo)";
+    }
+
+    /// <summary>
+    /// The level's content with this scene's world and player in place of its own; without content, one that
+    /// holds only the world and the player.
+    /// </summary>
+    private PuzzleLevelInfo CurrentContent()
+    {
+        if (levelInfo == null) return new PuzzleLevelInfo { ID = levelId, levelTemplate = levelTemplate, playerTemplate = playerTemplate };
+        if ((levelTemplate == null || ReferenceEquals(levelTemplate, levelInfo.levelTemplate))
+            && (playerTemplate == null || ReferenceEquals(playerTemplate, levelInfo.playerTemplate)))
+            return levelInfo;
+        var content = levelInfo.Copy();
+        content.levelTemplate = levelTemplate ?? levelInfo.levelTemplate;
+        content.playerTemplate = playerTemplate ?? levelInfo.playerTemplate;
+        return content;
     }
 
     private void PlaceUi()

@@ -26,7 +26,11 @@ public sealed class RoomController : Component
     {
         _pendingFlags = null;
         if (!IsAlive) return;
-        LevelWorldLinks.SetTipPanelShown(!hideTipButton);
+        if (LevelSubRootScript.Instance is { IsAlive: true } overlay)
+        {
+            if (hideTipButton) overlay.HideTipPanel();
+            else overlay.ShowTipPanel();
+        }
         var root = LevelRootScript.Instance;
         if (root == null) return;
         if (hidePlayer) root.HidePlayer();

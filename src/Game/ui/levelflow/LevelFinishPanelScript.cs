@@ -7,9 +7,6 @@ public class LevelFinishPanelScript : CommonPanelScript
     private const int FinishSound = 6;
     private const string DoubleRewardPlace = "DoubleLevelReward";
 
-    /// <summary>Opens the cross-promotion panel; set by the promotion service. The more-games button does nothing until then.</summary>
-    public static Action? ShowPromotePanel;
-
     public SceneObject? CompleteRoot;
     public SceneObject? NotCompleteRoot;
     public Button? ReturnButton;
@@ -41,7 +38,7 @@ public class LevelFinishPanelScript : CommonPanelScript
             WhenEnabledOf(partialRoot).Subscribe(static _ => SoundManager.PlayerEffectSound(FinishSound, false)).AddTo(this);
         if (CompleteRoot != null)
             WhenEnabledOf(CompleteRoot).Subscribe(this, static (_, panel) => panel.ShowNextButtonState()).AddTo(this);
-        moreGameButton?.Clicks.Subscribe(static _ => ShowPromotePanel?.Invoke()).AddTo(this);
+        // The more-games button opens no panel: the game has no cross-promotion to show.
     }
 
     /// <param name="data"><c>passingBool</c>: the level was complete before this clear.</param>
@@ -130,6 +127,4 @@ public class LevelFinishPanelScript : CommonPanelScript
 
     /// <summary>Gives another object's enabling as a stream.</summary>
     private sealed class EnableRelay : Component;
-
-    internal static void ResetStatics() => ShowPromotePanel = null;
 }

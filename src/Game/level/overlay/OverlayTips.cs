@@ -2,9 +2,10 @@ using System.Numerics;
 
 /// <summary>
 /// The hint button and the hint presentations: a pointer from the last touch to the place to tap (or through
-/// two places), a circling mark where it arrives, and the hint text panel.
+/// two places), a circling mark where it arrives, and the hint text panel. The button pulses when tapped, shakes
+/// after a while without input, and shows a gold mark while the next hint is paid with gold.
 /// </summary>
-public sealed partial class LevelSubRootScript
+internal sealed class OverlayTips(LevelSubRootScript overlay)
 {
     private const float TipArrivalDistance = 0.01f;
     private const float TipRearmSeconds = 2f;
@@ -12,7 +13,7 @@ public sealed partial class LevelSubRootScript
     private const float TipIdleSeconds = 5f;
 
     /// <summary>The hint button takes taps; cleared from an accepted tap until the hint has been shown.</summary>
-    public bool canClick = true;
+    public bool CanClick = true;
 
     private bool _tipsSetUp;
     // Pointer runs, and hints announced to start a frame later, that will give the button back when they end.
@@ -20,55 +21,55 @@ public sealed partial class LevelSubRootScript
     private Vector3 _tipButtonScale = Vector3.One, _moneyMarkScale = Vector3.One;
     private Tween? _tipButtonTween, _moneyMarkTween;
 
-    partial void SetUpTips()
+    public void SetUp()
     {
         if (_tipsSetUp) return;
         _tipsSetUp = true;
-        if (tipButton != null) _tipButtonScale = tipButton.Transform.LocalScale;
-        if (moneyIcon is { ChildCount: > 0 }) _moneyMarkScale = moneyIcon.GetChild(0).Transform.LocalScale;
+        if (overlay.tipButton != null) _tipButtonScale = overlay.tipButton.Transform.LocalScale;
+        if (overlay.moneyIcon is { ChildCount: > 0 }) _moneyMarkScale = overlay.moneyIcon.GetChild(0).Transform.LocalScale;
 
-        var button = tipButton?.Get<Button>();
-        if (button == null) Log.Error($"{Owner.Path}: the hint button has no Button; hints cannot be asked for");
-        else button.Clicks.Subscribe(this, static (_, o) => o.OnTipButtonClicked()).AddTo(this);
+        var button = overlay.tipButton?.Get<Button>();
+        if (button == null) Log.Error($"{overlay.Owner.Path}: the hint button has no Button; hints cannot be asked for");
+        else button.Clicks.Subscribe(this, static (_, o) => o.OnTipButtonClicked()).AddTo(overlay);
 
         RefreshMoneyIcon();
         Action<int> onCount = _ => RefreshMoneyIcon();
         StatsManager.OnGoldCountChange += onCount;
         StatsManager.OnTipCountChange += onCount;
-        WhenDestroyed.Subscribe(onCount, static (_, h) =>
+        overlay.WhenDestroyed.Subscribe(onCount, static (_, h) =>
         {
             StatsManager.OnGoldCountChange -= h;
             StatsManager.OnTipCountChange -= h;
         });
 
-        MyHelperMethods.NoInteractiveObservable(TipIdleSeconds).Subscribe(this, static (_, o) => o.ShakeTipButton()).AddTo(this);
+        MyHelperMethods.NoInteractiveObservable(TipIdleSeconds).Subscribe(this, static (_, o) => o.ShakeTipButton()).AddTo(overlay);
     }
 
     // The next hint is paid with gold: the cost mark says so.
     private void RefreshMoneyIcon()
     {
-        if (moneyIcon is not { IsAlive: true } icon) return;
+        if (overlay.moneyIcon is not { IsAlive: true } icon) return;
         var byGold = StatsManager.IsInitialized && StatsManager.TipCount == 0 && StatsManager.GoldCount >= LevelManager.TipGoldPrice;
         icon.SetActive(byGold);
     }
 
     private void OnTipButtonClicked()
     {
-        if (!canClick || !IsAlive) return;
+        if (!CanClick || !overlay.IsAlive) return;
         if (!LevelManager.CanShowTip()) return;
-        canClick = false;
+        CanClick = false;
         SoundManager.PlayerEffectSound(5, false);
         SoundManager.PlayerEffectSound(0, false);
         PulseTipButton();
 
-        if (!showTip(out var id))
+        if (!Show(out var id))
         {
-            canClick = true;
+            CanClick = true;
             return;
         }
         // A hint that started no pointer (a puzzle's own hint, a hook that shows nothing) would otherwise leave
         // the button dead for the rest of the scene; a pointer still running gives it back when it ends.
-        if (_tipShowsInFlight == 0) canClick = true;
+        if (_tipShowsInFlight == 0) CanClick = true;
         _ = Charge(id);
     }
 
@@ -80,16 +81,16 @@ public sealed partial class LevelSubRootScript
 
     private void PulseTipButton()
     {
-        if (tipButton is not { IsAlive: true } button) return;
+        if (overlay.tipButton is not { IsAlive: true } button) return;
         ResetTipButtonTweens();
         _tipButtonTween = Tweens.Scale(button.Transform, _tipButtonScale * 1.3f, 0.1f).Ease(Ease.InSine).Loops(2, LoopType.Yoyo);
-        if (moneyIcon is { IsAlive: true, ActiveInTree: true, ChildCount: > 0 } icon)
+        if (overlay.moneyIcon is { IsAlive: true, ActiveInTree: true, ChildCount: > 0 } icon)
             _moneyMarkTween = Tweens.Scale(icon.GetChild(0).Transform, _moneyMarkScale * 1.1f, 0.3f).Ease(Ease.OutBack).Loops(2, LoopType.Yoyo);
     }
 
     private void ShakeTipButton()
     {
-        if (tipButton is not { IsAlive: true } button) return;
+        if (overlay.tipButton is not { IsAlive: true } button) return;
         ResetTipButtonTweens();
         _tipButtonTween = Tweens.ShakeScale(button.Transform, 1f, 0.5f, 7, 90f, true);
     }
@@ -100,17 +101,19 @@ public sealed partial class LevelSubRootScript
         _tipButtonTween?.Kill();
         _moneyMarkTween?.Kill();
         _tipButtonTween = _moneyMarkTween = null;
-        if (tipButton is { IsAlive: true }) tipButton.Transform.LocalScale = _tipButtonScale;
-        if (moneyIcon is { IsAlive: true, ChildCount: > 0 }) moneyIcon.GetChild(0).Transform.LocalScale = _moneyMarkScale;
+        if (overlay.tipButton is { IsAlive: true }) overlay.tipButton.Transform.LocalScale = _tipButtonScale;
+        if (overlay.moneyIcon is { IsAlive: true, ChildCount: > 0 }) overlay.moneyIcon.GetChild(0).Transform.LocalScale = _moneyMarkScale;
     }
 
     /// <summary>
     /// Shows a hint and names it: the first open hint of the open close-up, else the world's hint. False when
     /// there is none to show.
     /// </summary>
-    public bool showTip(out string TipID)
+    public bool Show(out string TipID)
     {
-        if (currentFeatureIndex >= 0 && currentFeatureIndex < featureList.Count && featureList[currentFeatureIndex] is { IsAlive: true } feature)
+        var features = overlay.Features;
+        var open = features.CurrentIndex;
+        if (open >= 0 && open < features.List.Count && features.List[open] is { IsAlive: true } feature)
         {
             foreach (var t in feature.FindAllInTree<TipControl_SubScene>(true))
             {
@@ -130,10 +133,11 @@ public sealed partial class LevelSubRootScript
     }
 
     /// <summary>The ids of the sub-scene hints of one close-up, in scene order; empty for an index out of range.</summary>
-    public List<string> GetFeatureTipIdList(int index)
+    public List<string> FeatureTipIds(int index)
     {
         var ids = new List<string>();
-        if (index < 0 || index >= featureList.Count || featureList[index] is not { IsAlive: true } feature) return ids;
+        var list = overlay.Features.List;
+        if (index < 0 || index >= list.Count || list[index] is not { IsAlive: true } feature) return ids;
         foreach (var t in feature.FindAllInTree<TipControl_SubScene>(true)) ids.Add(t.ID);
         return ids;
     }
@@ -142,13 +146,13 @@ public sealed partial class LevelSubRootScript
     /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
     /// hint whose pointer starts later.
     /// </summary>
-    internal IDisposable HoldTipButton()
+    public IDisposable HoldButton()
     {
         _tipShowsInFlight++;
         return new TipHold(this);
     }
 
-    private sealed class TipHold(LevelSubRootScript overlay) : IDisposable
+    private sealed class TipHold(OverlayTips tips) : IDisposable
     {
         private bool _done;
 
@@ -156,23 +160,23 @@ public sealed partial class LevelSubRootScript
         {
             if (_done) return;
             _done = true;
-            overlay._tipShowsInFlight--;
+            tips._tipShowsInFlight--;
         }
     }
 
     /// <summary>A pointer from the last touch to a point; on arrival the mark, the callback, and 2 s later the button again.</summary>
-    public void ShowSingleMovementTipEffect(Vector3 pos, float speed, Action? callback = null) =>
+    public void ShowSinglePointer(Vector3 pos, float speed, Action? callback) =>
         RunPointer([(pos, speed)], callback);
 
     /// <summary>A pointer from the last touch to one point, then, 0.8 s after its mark, on to a second.</summary>
-    public void ShowTowPointsTipEffect(Vector3 firstPos, Vector3 secondPos, float speed1, float speed2, Action? callback = null) =>
+    public void ShowTwoPointPointer(Vector3 firstPos, Vector3 secondPos, float speed1, float speed2, Action? callback) =>
         RunPointer([(firstPos, speed1), (secondPos, speed2)], callback);
 
     private void RunPointer((Vector3 At, float Speed)[] legs, Action? callback)
     {
         var pointer = MakePointer();
         _tipShowsInFlight++;
-        Routine.Run(this, async ct =>
+        Routine.Run(overlay, async ct =>
         {
             var ended = false;
             try
@@ -186,7 +190,7 @@ public sealed partial class LevelSubRootScript
                 if (callback != null)
                 {
                     try { callback(); }
-                    catch (Exception e) { Log.Error($"{Owner.Path}: a hint pointer's arrival action failed", e); }
+                    catch (Exception e) { Log.Error($"{overlay.Owner.Path}: a hint pointer's arrival action failed", e); }
                 }
                 await GameTime.DelayAsync(TipRearmSeconds, ct);
                 ended = true;
@@ -195,7 +199,7 @@ public sealed partial class LevelSubRootScript
             {
                 _tipShowsInFlight--;
                 if (pointer is { IsAlive: true }) pointer.Destroy();
-                if (ended) canClick = true;
+                if (ended) CanClick = true;
             }
         });
     }
@@ -203,9 +207,9 @@ public sealed partial class LevelSubRootScript
     /// <summary>A copy of the pointer under the world root, at the world point under the last touch.</summary>
     private SceneObject? MakePointer()
     {
-        if (tipEffectGO is not { IsAlive: true } template)
+        if (overlay.tipEffectGO is not { IsAlive: true } template)
         {
-            Log.Error($"{Owner.Path}: no hint pointer (tipEffectGO) to copy; the hint runs without one");
+            Log.Error($"{overlay.Owner.Path}: no hint pointer (overlay.tipEffectGO) to copy; the hint runs without one");
             return null;
         }
         var drawnScale = template.Transform.LossyScale;
@@ -268,22 +272,28 @@ public sealed partial class LevelSubRootScript
             static r => { if (r.IsFailure) Log.Error("LevelSubRootScript: the hint mark could not be shown", r.Exception); });
 
     /// <summary>Opens the hint text panel with one of the level's hint texts; the button is ready again at once.</summary>
-    public void ShowTipTextMessage(int tipIndex)
+    public void ShowText(int tipIndex)
     {
-        var ids = (levelInfo ?? PuzzleLevelInfo.currentLevel)?.tipMlsIdList;
+        var ids = (overlay.levelInfo ?? PuzzleLevelInfo.currentLevel)?.tipMlsIdList;
         if (ids == null || tipIndex < 0 || tipIndex >= ids.Count)
         {
-            Log.Error($"{Owner.Path}: the level has no hint text {tipIndex} ({ids?.Count ?? 0} authored); none is shown");
-            canClick = true;
+            Log.Error($"{overlay.Owner.Path}: the level has no hint text {tipIndex} ({ids?.Count ?? 0} authored); none is shown");
+            CanClick = true;
             return;
         }
         var text = MyHelperMethods.GetMlsString(ids[tipIndex]);
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.TextTipPanel) { passingObject = text });
-        canClick = true;
+        CanClick = true;
     }
 
     /// <summary>Shows the hint button's area (a room without the hide mark was shown).</summary>
-    public void ShowTipPanel() => tipRoot?.SetActive(true);
+    public void ShowPanel() => overlay.tipRoot?.SetActive(true);
 
-    public void HideTipPanel() => tipRoot?.SetActive(false);
+    public void HidePanel() => overlay.tipRoot?.SetActive(false);
+
+    /// <summary>Moves the hint button to a height: up over an open close-up, down beside the item bar.</summary>
+    public void MoveButton(float y)
+    {
+        if (overlay.tipButton != null) Tweens.LocalMoveY(overlay.tipButton.Transform, y, 0.2f);
+    }
 }

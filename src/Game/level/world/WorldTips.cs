@@ -1,26 +1,25 @@
 using System.Globalization;
 using System.Numerics;
+using R3;
 
 /// <summary>The world's hints: which spot to point at next, the way there through the doors, and a large level's look at it.</summary>
-public sealed partial class LevelRootScript
+internal sealed class WorldTips(LevelRootScript world)
 {
-    /// <summary>The movement lock held while a large level's camera rests on a hint.</summary>
-    public const int TipCameraLockId = 10000;
     private const float TipCameraHoldSeconds = 2f;
 
     /// <summary>The room points and action points of the level, in scene order.</summary>
-    public readonly List<TipControl_MainScene> tipPoints = new();
-    public readonly List<TipControl_MainSceneAction> tipActionPoints = new();
+    public readonly List<TipControl_MainScene> Points = new();
+    public readonly List<TipControl_MainSceneAction> ActionPoints = new();
 
-    private void CollectTipPoints(SceneObject world)
+    public void Collect(SceneObject built)
     {
-        tipPoints.Clear();
-        tipPoints.AddRange(world.FindAllInTree<TipControl_MainScene>(true));
-        tipActionPoints.Clear();
-        tipActionPoints.AddRange(world.FindAllInTree<TipControl_MainSceneAction>(true));
+        Points.Clear();
+        Points.AddRange(built.FindAllInTree<TipControl_MainScene>(true));
+        ActionPoints.Clear();
+        ActionPoints.AddRange(built.FindAllInTree<TipControl_MainSceneAction>(true));
     }
 
-    private bool HoldsPlayer(uint roomTag) => (CurrentRoom & ~roomTag) == 0;
+    private bool HoldsPlayer(uint roomTag) => (world.CurrentRoom & ~roomTag) == 0;
 
     private static bool Open(TipControl_MainSceneAction a) => a != null && a.IsAlive && a.Unlock && !a.Passed;
 
@@ -30,25 +29,25 @@ public sealed partial class LevelRootScript
     /// Shows the first useful world hint: an action here, a room point here, the door towards the first open
     /// action, the door towards the first room point with an open hint. False (and "") when none applies.
     /// </summary>
-    public bool ShowTip(out string locationID)
+    public bool Show(out string locationID)
     {
-        foreach (var a in tipActionPoints)
+        foreach (var a in ActionPoints)
         {
             if (!Open(a) || !HoldsPlayer(a.RoomTag)) continue;
             locationID = a.id;
             ShowWorldTip(a.Transform.Position, false, a.ShowTip);
             return true;
         }
-        foreach (var p in tipPoints)
+        foreach (var p in Points)
         {
             if (!Open(p) || !HoldsPlayer(p.RoomTag)) continue;
             locationID = p.ID;
             ShowWorldTip(p.Transform.Position, true, PointerTo(p.Transform.Position));
             return true;
         }
-        var action = tipActionPoints.FirstOrDefault(Open);
+        var action = ActionPoints.FirstOrDefault(Open);
         if (action != null && ShowDoorTowards(action.RoomTag, out locationID)) return true;
-        var point = tipPoints.FirstOrDefault(Open);
+        var point = Points.FirstOrDefault(Open);
         if (point != null && ShowDoorTowards(point.RoomTag, out locationID)) return true;
         locationID = "";
         return false;
@@ -56,7 +55,7 @@ public sealed partial class LevelRootScript
 
     private bool ShowDoorTowards(uint roomTag, out string locationID)
     {
-        var door = findEntranceToRoom(CurrentRoom, roomTag, new HashSet<uint>());
+        var door = world.findEntranceToRoom(world.CurrentRoom, roomTag, new HashSet<uint>());
         if (door == null)
         {
             locationID = "";
@@ -81,39 +80,22 @@ public sealed partial class LevelRootScript
     };
 
     /// <summary>
-    /// The first door, in door order, of the first way found depth first from one room to another; each room is
-    /// searched once. Hidden doors (inactive objects) are no way.
-    /// </summary>
-    public EntranceController? findEntranceToRoom(uint currentRoom, uint targetRoom, HashSet<uint> checkedSet)
-    {
-        if (!checkedSet.Add(currentRoom)) return null;
-        foreach (var e in entranceDic.Values)
-        {
-            if (e == null || !e.IsAlive || !e.Owner.ActiveSelf) continue;
-            if ((currentRoom & ~e.RoomIn) != 0) continue;
-            var next = unchecked(e.ConnectedRoom - currentRoom);
-            if ((targetRoom & ~next) == 0) return e;
-            if (findEntranceToRoom(next, targetRoom, checkedSet) != null) return e;
-        }
-        return null;
-    }
-
-    /// <summary>
     /// Shows a world hint. A large level first puts the camera on the target and holds the player; the camera
     /// goes back 2 s after the pointer arrives (or, with <paramref name="holdFromStart"/>, after it starts).
     /// </summary>
     private void ShowWorldTip(Vector3 target, bool holdFromStart, Action<Action?> show)
     {
         var cam = Camera.Main;
-        if (!_large || cam == null || mask == null)
+        var mask = world.mask;
+        if (!world.IsLarge || cam == null || mask == null)
         {
             show(null);
             return;
         }
-        StopCamera();
-        StopPlayer();
-        LockPlayerMovement(true, TipCameraLockId);
-        var back = cam.Transform.Position + (PlayerPosition - mask.Position);
+        world.LevelCamera.Stop();
+        world.StopPlayer();
+        world.LockPlayerMovement(true, LevelRootScript.TipCameraLockId);
+        var back = cam.Transform.Position + (world.PlayerPosition - mask.Position);
         cam.Transform.Position += target - mask.Position;
 
         var restored = false;
@@ -122,13 +104,13 @@ public sealed partial class LevelRootScript
             if (restored) return;
             restored = true;
             if (cam.IsAlive) cam.Transform.Position = back;
-            LockPlayerMovement(false, TipCameraLockId);
+            world.LockPlayerMovement(false, LevelRootScript.TipCameraLockId);
         }
-        void RestoreLater() => Scheduler.AfterGameTime(TipCameraHoldSeconds, Restore).AddTo(this);
+        void RestoreLater() => Scheduler.AfterGameTime(TipCameraHoldSeconds, Restore).AddTo(world);
 
         // The pointer starts next frame; meanwhile the button must not count the hint as shown already.
         var hold = LevelSubRootScript.Instance?.HoldTipButton();
-        hold?.AddTo(this);
+        hold?.AddTo(world);
         Observable.TimerFrame(1).Subscribe(_ =>
         {
             try
@@ -141,6 +123,6 @@ public sealed partial class LevelRootScript
                 else show(RestoreLater);
             }
             finally { hold?.Dispose(); }
-        }).AddTo(this);
+        }).AddTo(world);
     }
 }

@@ -1,7 +1,7 @@
 namespace Roomlight.Game.Tests;
 
 /// <summary>The subsystems answer each other once the first scene is up and the game has started.</summary>
-public sealed class GameLinksTests : IDisposable
+public sealed class StartupJoinTests : IDisposable
 {
     private readonly GameHost _host = new();
     public void Dispose() => _host.Dispose();
