@@ -51,7 +51,7 @@ public static class Program
         {
             Preferences.Flush();
             SaveHandler.WriteNow();
-            Stage.Reset();
+            Stage.DestroyAll();
             AudioRuntime.UseDevice(new SilentAudioDevice());
             if (audio is RaylibAudioDevice real) real.Close();
             DesktopText.Unload();

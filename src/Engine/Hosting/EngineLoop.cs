@@ -131,9 +131,7 @@ public static class EngineRuntime
         PhysicsRuntime.Reset();
         RenderRuntime.Reset();
         TextRuntime.Reset();
-        Screen.Reset();
         ContentBoot.Reset();
-        Camera.ResetAll();
         PlatformRuntime.Reset();
         ExternalServices.Reset();
         ServiceSettings.Reset();

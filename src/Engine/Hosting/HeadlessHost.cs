@@ -79,7 +79,7 @@ public sealed partial class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Stage.Reset();
+        Stage.DestroyAll();
         ExternalServices.Reset();
         try { if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
         Log.ConsoleEnabled = true;
