@@ -127,7 +127,6 @@ public static class EngineRuntime
         EcsRuntime.Reset();
         AssetRuntime.Reset();
         AudioRuntime.Reset();
-        TextRuntime.Reset();
         ContentBoot.Reset();
         PlatformRuntime.Reset();
         ExternalServices.Reset();

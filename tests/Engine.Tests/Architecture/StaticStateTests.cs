@@ -25,6 +25,7 @@ public sealed class StaticStateTests
         ["Texture._nextId"] = "ids stay unique for the process",
         ["RenderTarget._next"] = "ids stay unique for the process",
         ["Texture.White"] = "a constant 1×1 white picture; its backend handle belongs to the renderer, which outlives runs",
+        ["FontLibrary._shipped"] = "the shipped font table, read once per process: its faces and sets never change",
     };
 
     /// <summary>Statics still to be moved into the run's state; this list only shrinks.</summary>
@@ -71,14 +72,6 @@ public sealed class StaticStateTests
         "ExternalServices._attribution",
         "ExternalServices._textAnalytics",
         "ExternalServices._typedAnalytics",
-        "FontLibrary.Faces",
-        "FontLibrary.FacesByName",
-        "FontLibrary.Sets",
-        "FontLibrary._directory",
-        "FontLibrary._directoryOverridden",
-        "FontLibrary._loaded",
-        "FontSet.LanguageVersion",
-        "FontSet._activeLanguage",
         "Frames.Late",
         "Frames.Update",
         "GameTime.Provider",
