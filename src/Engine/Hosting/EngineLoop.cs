@@ -120,7 +120,6 @@ public static class EngineRuntime
         MainThreadQueue.Reset();
         StartupHooks.Reset();
         LateRuntime.Reset();
-        LayoutRuntime.Reset();
         EngineLoop.ResetBoot();
         ReactiveRuntime.Reset();
         TweenRuntime.Reset();

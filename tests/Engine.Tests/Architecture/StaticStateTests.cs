@@ -76,8 +76,6 @@ public sealed class StaticStateTests
         "Frames.Update",
         "GameTime.Provider",
         "LateRuntime.Items",
-        "LayoutRuntime.Live",
-        "LayoutRuntime._structureSeen",
         "Log.ConsoleEnabled",
         "Log.OnceKeys",
         "Log.Sinks",
