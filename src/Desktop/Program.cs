@@ -18,7 +18,7 @@ public static class Program
             return 2;
         }
         // Puts every engine module in its start state, the reactive layer's frame and time providers included.
-        EngineRuntime.Reset();
+        EngineContext.Renew();
         // The game's session and its name come first: the data folder and the save are keyed by the name.
         GameStartup.Begin();
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
@@ -53,7 +53,7 @@ public static class Program
         {
             Preferences.Flush();
             SaveHandler.WriteNow();
-            Stage.Reset();
+            Stage.DestroyAll();
             AudioRuntime.UseDevice(new SilentAudioDevice());
             if (audio is RaylibAudioDevice real) real.Close();
             DesktopText.Unload();

@@ -23,7 +23,7 @@ public static class EngineContext
     public static void Renew()
     {
         var old = State;
-        try { Stage.Reset(); }
+        try { Stage.DestroyAll(); }
         catch (Exception e) { Log.Error("Ending the engine run: destroying the scene failed", e); }
         old.Dispose();
         State = new RunState("engine");

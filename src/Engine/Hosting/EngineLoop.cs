@@ -118,22 +118,3 @@ public static class LateRuntime
 
     private sealed class Remove(List<Action> items, Action a) : IDisposable { public void Dispose() => items.Remove(a); }
 }
-
-/// <summary>
-/// Begins a new engine run (<see cref="EngineContext.Renew"/>) and resets the modules that still keep their
-/// state outside it.
-/// </summary>
-public static class EngineRuntime
-{
-    public static void Reset()
-    {
-        EngineContext.Renew();
-        LayoutRuntime.Reset();
-        InputRuntime.Reset();
-        PhysicsRuntime.Reset();
-        RenderRuntime.Reset();
-        TextRuntime.Reset();
-        Screen.Reset();
-        Camera.ResetAll();
-    }
-}

@@ -25,7 +25,7 @@ public sealed partial class HeadlessHost : IDisposable
 
     public HeadlessHost(int width = 540, int height = 960, bool quietLog = true)
     {
-        EngineRuntime.Reset();
+        EngineContext.Renew();
         // A neutral identity for what reads the product name (the save file's default password); a game's test host tells its own.
         AppInfo.Identify("Headless", "engine.headless");
         // Never the real user folder: each host starts with an empty data folder of its own.

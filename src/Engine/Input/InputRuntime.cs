@@ -8,21 +8,27 @@ namespace Roomlight.Engine;
 /// </summary>
 internal static partial class InputRuntime
 {
-    private static readonly List<PointerHit> Hits = new(32);
-    private static long _hitsFrame = -1;
-    private static Vector2 _hitsPos;
+    private sealed class State
+    {
+        // Hit buffers, reused from frame to frame.
+        public readonly List<PointerHit> Hits = new(32);
+        public long HitsFrame = -1;
+        public Vector2 HitsPos;
+        public ulong[] ColliderKeys = new ulong[16];
+        public int[] ColliderIdx = new int[16];
 
-    private static ulong[] _colliderKeys = new ulong[16];
-    private static int[] _colliderIdx = new int[16];
+        // The press under way.
+        public bool PressActive;
+        public bool Dragging;
+        public SceneObject? PressTarget;
+        public SceneObject? ClickTarget;
+        public SceneObject? DragTarget;
+        public SceneObject? Hover;
+        public PointerHit PressHit;
+        public Vector2 PressScreen;
+    }
 
-    private static bool _pressActive;
-    private static bool _dragging;
-    private static SceneObject? _pressTarget;
-    private static SceneObject? _clickTarget;
-    private static SceneObject? _dragTarget;
-    private static SceneObject? _hover;
-    private static PointerHit _pressHit;
-    private static Vector2 _pressScreen;
+    private static State S => EngineContext.Of<State>();
 
     internal static void Snapshot()
     {
@@ -32,76 +38,77 @@ internal static partial class InputRuntime
 
     internal static void Process()
     {
+        var s = S;
         if (!InputRouter.Enabled)
         {
-            CancelPress();
+            CancelPress(s);
             return;
         }
-        if (Pointer.PressedThisFrame) BeginPress();
-        else if (_pressActive && Pointer.Held) Hold();
-        if (Pointer.ReleasedThisFrame && _pressActive) EndPress();
+        if (Pointer.PressedThisFrame) BeginPress(s);
+        else if (s.PressActive && Pointer.Held) Hold(s);
+        if (Pointer.ReleasedThisFrame && s.PressActive) EndPress(s);
     }
 
-    private static void BeginPress()
+    private static void BeginPress(State s)
     {
         var pos = Pointer.Position;
-        var top = TopHit(pos);
-        _pressActive = true;
-        _dragging = false;
-        _pressHit = top;
-        _pressScreen = pos;
+        var top = TopHit(s, pos);
+        s.PressActive = true;
+        s.Dragging = false;
+        s.PressHit = top;
+        s.PressScreen = pos;
         var obj = top.Object;
-        _pressTarget = FindUp<IPressHandler>(obj) ?? FindUp<IClickHandler>(obj);
-        _clickTarget = FindUp<IClickHandler>(obj);
-        _dragTarget = FindUpDrag(obj);
-        _hover = obj;
-        var e = MakeEvent(top);
+        s.PressTarget = FindUp<IPressHandler>(obj) ?? FindUp<IClickHandler>(obj);
+        s.ClickTarget = FindUp<IClickHandler>(obj);
+        s.DragTarget = FindUpDrag(obj);
+        s.Hover = obj;
+        var e = MakeEvent(s, top);
         Deliver<IEnterHandler>(FindUp<IEnterHandler>(obj), e, static (h, ev) => h.OnEnter(ev));
-        Deliver<IPressHandler>(_pressTarget, e, static (h, ev) => h.OnPress(ev));
-        Deliver<IDragPrepareHandler>(_dragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
+        Deliver<IPressHandler>(s.PressTarget, e, static (h, ev) => h.OnPress(ev));
+        Deliver<IDragPrepareHandler>(s.DragTarget, e, static (h, ev) => h.OnDragPrepare(ev));
     }
 
-    private static void Hold()
+    private static void Hold(State s)
     {
         var pos = Pointer.Position;
-        var top = TopHit(pos);
+        var top = TopHit(s, pos);
         PointerEvent? e = null;
-        if (!ReferenceEquals(top.Object, _hover))
+        if (!ReferenceEquals(top.Object, s.Hover))
         {
-            e = MakeEvent(top);
-            var old = _hover;
-            _hover = top.Object;
+            e = MakeEvent(s, top);
+            var old = s.Hover;
+            s.Hover = top.Object;
             var oldExit = FindUp<IExitHandler>(old);
-            if (!ReferenceEquals(oldExit, FindUp<IExitHandler>(_hover))) Deliver<IExitHandler>(oldExit, e, static (h, ev) => h.OnExit(ev));
-            var newEnter = FindUp<IEnterHandler>(_hover);
+            if (!ReferenceEquals(oldExit, FindUp<IExitHandler>(s.Hover))) Deliver<IExitHandler>(oldExit, e, static (h, ev) => h.OnExit(ev));
+            var newEnter = FindUp<IEnterHandler>(s.Hover);
             if (!ReferenceEquals(newEnter, FindUp<IEnterHandler>(old))) Deliver<IEnterHandler>(newEnter, e, static (h, ev) => h.OnEnter(ev));
         }
-        if (_dragTarget == null || !_dragTarget.IsAlive) return;
-        if (!_dragging)
+        if (s.DragTarget == null || !s.DragTarget.IsAlive) return;
+        if (!s.Dragging)
         {
             var threshold = InputRouter.DragThreshold * Screen.Height / Canvas.DefaultReferenceResolution.Y;
-            if (Vector2.DistanceSquared(pos, _pressScreen) < threshold * threshold) return;
-            _dragging = true;
-            e ??= MakeEvent(top);
-            Deliver<IDragBeginHandler>(_dragTarget, e, static (h, ev) => h.OnDragBegin(ev));
+            if (Vector2.DistanceSquared(pos, s.PressScreen) < threshold * threshold) return;
+            s.Dragging = true;
+            e ??= MakeEvent(s, top);
+            Deliver<IDragBeginHandler>(s.DragTarget, e, static (h, ev) => h.OnDragBegin(ev));
         }
         if (pos != Pointer.LastPosition)
         {
-            e ??= MakeEvent(top);
-            Deliver<IDragHandler>(_dragTarget, e, static (h, ev) => h.OnDrag(ev));
+            e ??= MakeEvent(s, top);
+            Deliver<IDragHandler>(s.DragTarget, e, static (h, ev) => h.OnDrag(ev));
         }
     }
 
-    private static void EndPress()
+    private static void EndPress(State s)
     {
-        var top = TopHit(Pointer.Position);
-        var e = MakeEvent(top);
-        var pressTarget = _pressTarget;
-        var clickTarget = _clickTarget;
-        var dragTarget = _dragTarget;
-        var dragged = _dragging;
-        var hover = _hover;
-        ClearPress();
+        var top = TopHit(s, Pointer.Position);
+        var e = MakeEvent(s, top);
+        var pressTarget = s.PressTarget;
+        var clickTarget = s.ClickTarget;
+        var dragTarget = s.DragTarget;
+        var dragged = s.Dragging;
+        var hover = s.Hover;
+        ClearPress(s);
         Deliver<IReleaseHandler>(pressTarget, e, static (h, ev) => h.OnRelease(ev));
         if (!dragged && clickTarget != null && ReferenceEquals(FindUp<IClickHandler>(top.Object), clickTarget))
             Deliver<IClickHandler>(clickTarget, e, static (h, ev) => h.OnClick(ev));
@@ -110,32 +117,32 @@ internal static partial class InputRuntime
     }
 
     /// <summary>Input went off mid-press: close the press with its release and any drag end, once.</summary>
-    private static void CancelPress()
+    private static void CancelPress(State s)
     {
-        if (!_pressActive) return;
-        var e = MakeEvent(Nothing(Pointer.Position));
-        var pressTarget = _pressTarget;
-        var dragTarget = _dragTarget;
-        var dragged = _dragging;
-        ClearPress();
+        if (!s.PressActive) return;
+        var e = MakeEvent(s, Nothing(Pointer.Position));
+        var pressTarget = s.PressTarget;
+        var dragTarget = s.DragTarget;
+        var dragged = s.Dragging;
+        ClearPress(s);
         Deliver<IReleaseHandler>(pressTarget, e, static (h, ev) => h.OnRelease(ev));
         if (dragged) Deliver<IDragEndHandler>(dragTarget, e, static (h, ev) => h.OnDragEnd(ev));
     }
 
-    private static void ClearPress()
+    private static void ClearPress(State s)
     {
-        _pressActive = false;
-        _dragging = false;
-        _pressTarget = _clickTarget = _dragTarget = _hover = null;
+        s.PressActive = false;
+        s.Dragging = false;
+        s.PressTarget = s.ClickTarget = s.DragTarget = s.Hover = null;
     }
 
-    private static PointerEvent MakeEvent(in PointerHit current) => new()
+    private static PointerEvent MakeEvent(State s, in PointerHit current) => new()
     {
         ScreenPos = Pointer.Position,
-        PressScreenPos = _pressScreen,
+        PressScreenPos = s.PressScreen,
         Delta = Pointer.Position - Pointer.LastPosition,
         Current = current,
-        PressHit = _pressHit,
+        PressHit = s.PressHit,
         Camera = Camera.Main,
     };
 
@@ -187,14 +194,15 @@ internal static partial class InputRuntime
 
     internal static IReadOnlyList<PointerHit> HitsNow()
     {
-        if (_hitsFrame != Time.FrameCount || _hitsPos != Pointer.Position) ComputeHits(Pointer.Position);
-        return Hits;
+        var s = S;
+        if (s.HitsFrame != Time.FrameCount || s.HitsPos != Pointer.Position) ComputeHits(s, Pointer.Position);
+        return s.Hits;
     }
 
-    private static PointerHit TopHit(Vector2 screen)
+    private static PointerHit TopHit(State s, Vector2 screen)
     {
-        ComputeHits(screen);
-        return Hits.Count > 0 ? Hits[0] : Nothing(screen);
+        ComputeHits(s, screen);
+        return s.Hits.Count > 0 ? s.Hits[0] : Nothing(screen);
     }
 
     private static PointerHit Nothing(Vector2 screen)
@@ -203,11 +211,12 @@ internal static partial class InputRuntime
         return new PointerHit(null, null, new Vector3(w, 0f), screen);
     }
 
-    private static void ComputeHits(Vector2 screen)
+    private static void ComputeHits(State s, Vector2 screen)
     {
-        _hitsFrame = Time.FrameCount;
-        _hitsPos = screen;
-        Hits.Clear();
+        s.HitsFrame = Time.FrameCount;
+        s.HitsPos = screen;
+        var hits = s.Hits;
+        hits.Clear();
         Canvas.SyncAll();
         var order = RenderRuntime.DrawOrder;
         for (var i = 0; i < order.Length; i++)
@@ -215,13 +224,13 @@ internal static partial class InputRuntime
             if (order[i] is not Canvas cv || !cv.IsActiveAndEnabled || !cv.HitTesting) continue;
             var world = View.Of(cv.RootCanvas.ViewCamera).ScreenToWorld(screen);
             var blocks = cv.Owner.Parent == null || UiGroup.BlocksInputAt(cv.Owner.Parent);
-            CollectUi(cv.Owner, world, screen, blocks, true);
+            CollectUi(hits, cv.Owner, world, screen, blocks, true);
         }
-        Hits.Reverse();
-        CollectColliders(screen);
+        hits.Reverse();
+        CollectColliders(s, screen);
     }
 
-    private static void CollectUi(SceneObject o, Vector2 world, Vector2 screen, bool blocks, bool start)
+    private static void CollectUi(List<PointerHit> hits, SceneObject o, Vector2 world, Vector2 screen, bool blocks, bool start)
     {
         if (!o.ActiveInTree) return;
         var comps = o.ComponentList;
@@ -241,60 +250,54 @@ internal static partial class InputRuntime
                 if (gr.Transform.WorldMatrix.GetDeterminant() == 0f) continue;
                 if (!gr.HitLocal(gr.Transform.InverseTransformPoint(world))) continue;
                 if (gr is Image { HitFilter: { } filter } && !filter.IsHit(world)) continue;
-                Hits.Add(new PointerHit(o, gr, new Vector3(world, gr.Transform.Position.Z), screen));
+                hits.Add(new PointerHit(o, gr, new Vector3(world, gr.Transform.Position.Z), screen));
             }
         }
         var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) CollectUi(children[i], world, screen, blocks, false);
+        for (var i = 0; i < children.Count; i++) CollectUi(hits, children[i], world, screen, blocks, false);
     }
 
     /// <summary>Colliders under the point, top first: by the sort key of a sprite on the same object, else the default layer.</summary>
-    private static void CollectColliders(Vector2 screen)
+    private static void CollectColliders(State s, Vector2 screen)
     {
         var world = View.Of(Camera.Main).ScreenToWorld(screen);
         var all = PhysicsRuntime.Colliders;
+        var keys = s.ColliderKeys;
+        var idx = s.ColliderIdx;
         var n = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.OverlapPoint(world)) continue;
-            if (n == _colliderKeys.Length)
+            if (n == keys.Length)
             {
-                Array.Resize(ref _colliderKeys, n * 2);
-                Array.Resize(ref _colliderIdx, n * 2);
+                Array.Resize(ref s.ColliderKeys, n * 2);
+                Array.Resize(ref s.ColliderIdx, n * 2);
+                keys = s.ColliderKeys;
+                idx = s.ColliderIdx;
             }
             var sv = c.Owner.Get<SpriteView>();
             var key = sv != null
                 ? SortKey.Make(sv.LayerIndex, sv.Order, i)
                 : SortKey.Make(SortingLayers.IndexOf(SortingLayers.Default), 0, i);
-            _colliderKeys[n] = ~key; // descending: top first
-            _colliderIdx[n] = i;
+            keys[n] = ~key; // descending: top first
+            idx[n] = i;
             n++;
         }
-        _colliderKeys.AsSpan(0, n).Sort(_colliderIdx.AsSpan(0, n));
+        keys.AsSpan(0, n).Sort(idx.AsSpan(0, n));
         for (var k = 0; k < n; k++)
         {
-            var c = all[_colliderIdx[k]];
-            Hits.Add(new PointerHit(c.Owner, c, new Vector3(world, c.Transform.Position.Z), screen));
+            var c = all[idx[k]];
+            s.Hits.Add(new PointerHit(c.Owner, c, new Vector3(world, c.Transform.Position.Z), screen));
         }
     }
 
     internal static void OnObjectDestroyed(SceneObject o)
     {
-        if (ReferenceEquals(_pressTarget, o)) _pressTarget = null;
-        if (ReferenceEquals(_clickTarget, o)) _clickTarget = null;
-        if (ReferenceEquals(_dragTarget, o)) _dragTarget = null;
-        if (ReferenceEquals(_hover, o)) _hover = null;
-    }
-
-    internal static void Reset()
-    {
-        Pointer.Reset();
-        InputRouter.Enabled = true;
-        ClearPress();
-        _pressHit = default;
-        _pressScreen = default;
-        Hits.Clear();
-        _hitsFrame = -1;
+        var s = S;
+        if (ReferenceEquals(s.PressTarget, o)) s.PressTarget = null;
+        if (ReferenceEquals(s.ClickTarget, o)) s.ClickTarget = null;
+        if (ReferenceEquals(s.DragTarget, o)) s.DragTarget = null;
+        if (ReferenceEquals(s.Hover, o)) s.Hover = null;
     }
 }

@@ -5,28 +5,31 @@ namespace Roomlight.Engine;
 /// <summary>The one pointer, sampled at the start of each frame. Polling works even while input is switched off.</summary>
 public static class Pointer
 {
+    private sealed class State
+    {
+        public Vector2 Position, LastPosition;
+        public bool Held, PressedThisFrame, ReleasedThisFrame;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
     /// <summary>Screen pixels, y down.</summary>
-    public static Vector2 Position { get; private set; }
-    public static Vector2 LastPosition { get; private set; }
-    public static bool Held { get; private set; }
-    public static bool PressedThisFrame { get; private set; }
-    public static bool ReleasedThisFrame { get; private set; }
+    public static Vector2 Position => S.Position;
+    public static Vector2 LastPosition => S.LastPosition;
+    public static bool Held => S.Held;
+    public static bool PressedThisFrame => S.PressedThisFrame;
+    public static bool ReleasedThisFrame => S.ReleasedThisFrame;
     public static int TouchCount => Held ? 1 : 0;
 
     internal static void Sample(IPointerSource source)
     {
+        var s = S;
         var held = source.Held;
-        LastPosition = Position;
-        Position = source.Position;
-        PressedThisFrame = held && !Held;
-        ReleasedThisFrame = !held && Held;
-        Held = held;
-    }
-
-    internal static void Reset()
-    {
-        Position = LastPosition = Vector2.Zero;
-        Held = PressedThisFrame = ReleasedThisFrame = false;
+        s.LastPosition = s.Position;
+        s.Position = source.Position;
+        s.PressedThisFrame = held && !s.Held;
+        s.ReleasedThisFrame = !held && s.Held;
+        s.Held = held;
     }
 }
 
@@ -36,7 +39,12 @@ public static class Pointer
 /// </summary>
 public static class InputRouter
 {
-    public static bool Enabled { get; set; } = true;
+    private sealed class State
+    {
+        public bool Enabled = true;
+    }
+
+    public static bool Enabled { get => EngineContext.Of<State>().Enabled; set => EngineContext.Of<State>().Enabled = value; }
 
     /// <summary>Movement from the press, in pixels of the 1920-high reference resolution, that starts a drag.</summary>
     public const float DragThreshold = 10f;

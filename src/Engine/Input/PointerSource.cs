@@ -18,5 +18,10 @@ public sealed class ScriptedPointer : IPointerSource
 
 public static class PointerDevice
 {
-    public static IPointerSource Source { get; set; } = new ScriptedPointer();
+    private sealed class State
+    {
+        public IPointerSource Source = new ScriptedPointer();
+    }
+
+    public static IPointerSource Source { get => EngineContext.Of<State>().Source; set => EngineContext.Of<State>().Source = value; }
 }

@@ -112,17 +112,37 @@ public static class Physics2D
 
 internal static partial class PhysicsRuntime
 {
-    private static readonly List<Collider2D> All = new(64);
-    private static int _builtVersion = -1;
-    private static bool _dirty = true;
+    private sealed class State
+    {
+        // Every live collider in tree order, rebuilt when the stage's structure moves on.
+        public readonly List<Collider2D> All = new(64);
+        public int BuiltVersion = -1;
+        public bool Dirty = true;
+
+        // Active colliders sorted by the left edge of their bounds, kept from step to step so the sort is nearly free.
+        public Collider2D[] Sweep = new Collider2D[64];
+        public int SweepCount;
+
+        public Pair[] Pairs = new Pair[64];
+        public int PairCount;
+        public readonly Dictionary<ulong, int> PairIndex = new(64);
+
+        public readonly List<TriggerEvent> Events = new(64);
+        public readonly List<TriggerEvent> Exits = new(16);
+        public int Stamp;
+        public bool Stepping;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>Every live collider on the stage in tree order, enabled or not; rebuilt when the tree changes.</summary>
     internal static List<Collider2D> Colliders
     {
         get
         {
-            if (_dirty || _builtVersion != Stage.StructureVersion) Rebuild();
-            return All;
+            var s = S;
+            if (s.Dirty || s.BuiltVersion != Stage.StructureVersion) Rebuild(s);
+            return s.All;
         }
     }
 
@@ -135,28 +155,28 @@ internal static partial class PhysicsRuntime
             : SortKey.Make(SortingLayers.IndexOf(SortingLayers.Default), 0, treeIndex);
     }
 
-    private static void Rebuild()
+    private static void Rebuild(State s)
     {
-        All.Clear();
+        s.All.Clear();
         var roots = Stage.RootList;
-        for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
-        _builtVersion = Stage.StructureVersion;
-        _dirty = false;
+        for (var i = 0; i < roots.Count; i++) Collect(roots[i], s.All);
+        s.BuiltVersion = Stage.StructureVersion;
+        s.Dirty = false;
     }
 
-    private static void Collect(SceneObject o)
+    private static void Collect(SceneObject o, List<Collider2D> all)
     {
         if (!o.IsAlive) return;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider2D c && !c.Destroyed) All.Add(c);
+            if (comps[i] is Collider2D c && !c.Destroyed) all.Add(c);
         var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], all);
     }
 
     internal static void OnObjectDestroyed(SceneObject o)
     {
-        _dirty = true;
+        S.Dirty = true;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Collider2D c) CloseStreams(c);
@@ -165,7 +185,7 @@ internal static partial class PhysicsRuntime
     internal static void OnComponentDestroyed(Component c)
     {
         if (c is not Collider2D col) return;
-        _dirty = true;
+        S.Dirty = true;
         CloseStreams(col);
     }
 
@@ -176,13 +196,5 @@ internal static partial class PhysicsRuntime
         c.Streams = null;
         try { s.Complete(); }
         catch (Exception e) { Log.Error($"{c.Owner?.Path}: trigger stream subscriber failed on completion", e); }
-    }
-
-    internal static void Reset()
-    {
-        All.Clear();
-        _builtVersion = -1;
-        _dirty = true;
-        ResetTriggers();
     }
 }

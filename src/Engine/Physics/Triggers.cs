@@ -63,147 +63,149 @@ internal static partial class PhysicsRuntime
 
     private readonly record struct TriggerEvent(TriggerKind Kind, Collider2D A, Collider2D B);
 
-    // Active colliders sorted by the left edge of their bounds, kept from step to step so the sort is nearly free.
-    private static Collider2D[] _sweep = new Collider2D[64];
-    private static int _sweepCount;
-
-    private static Pair[] _pairs = new Pair[64];
-    private static int _pairCount;
-    private static readonly Dictionary<ulong, int> PairIndex = new(64);
-
-    private static readonly List<TriggerEvent> Events = new(64);
-    private static readonly List<TriggerEvent> Exits = new(16);
-    private static int _stamp;
-    private static bool _stepping;
-
     internal static void Step()
     {
-        if (_stepping) return;
-        _stepping = true;
+        var s = S;
+        if (s.Stepping) return;
+        s.Stepping = true;
         try
         {
-            _stamp++;
-            GatherActive();
-            SortSweep();
-            FindPairs();
-            EndStalePairs();
-            Dispatch();
+            s.Stamp++;
+            GatherActive(s);
+            SortSweep(s);
+            FindPairs(s);
+            EndStalePairs(s);
+            Dispatch(s);
         }
         finally
         {
-            Events.Clear();
-            Exits.Clear();
-            _stepping = false;
+            s.Events.Clear();
+            s.Exits.Clear();
+            s.Stepping = false;
         }
     }
 
-    private static void GatherActive()
+    private static void GatherActive(State s)
     {
         var all = Colliders;
+        var stamp = s.Stamp;
+        var sweep = s.Sweep;
+        var count = s.SweepCount;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!c.IsActiveAndEnabled) continue;
             c.SyncWorld();
             if (c.WorldCount == 0) continue;
-            c.SweepStamp = _stamp;
+            c.SweepStamp = stamp;
             if (c.InSweep) continue;
             c.InSweep = true;
-            if (_sweepCount == _sweep.Length) Array.Resize(ref _sweep, _sweepCount * 2);
-            _sweep[_sweepCount++] = c;
+            if (count == sweep.Length)
+            {
+                Array.Resize(ref s.Sweep, count * 2);
+                sweep = s.Sweep;
+            }
+            sweep[count++] = c;
         }
         var kept = 0;
-        for (var i = 0; i < _sweepCount; i++)
+        for (var i = 0; i < count; i++)
         {
-            var c = _sweep[i];
-            if (c.SweepStamp == _stamp) _sweep[kept++] = c;
+            var c = sweep[i];
+            if (c.SweepStamp == stamp) sweep[kept++] = c;
             else c.InSweep = false;
         }
-        Array.Clear(_sweep, kept, _sweepCount - kept);
-        _sweepCount = kept;
+        Array.Clear(sweep, kept, count - kept);
+        s.SweepCount = kept;
     }
 
-    private static void SortSweep()
+    private static void SortSweep(State s)
     {
-        for (var i = 1; i < _sweepCount; i++)
+        var sweep = s.Sweep;
+        var count = s.SweepCount;
+        for (var i = 1; i < count; i++)
         {
-            var c = _sweep[i];
+            var c = sweep[i];
             var j = i - 1;
-            while (j >= 0 && _sweep[j].MinX > c.MinX)
+            while (j >= 0 && sweep[j].MinX > c.MinX)
             {
-                _sweep[j + 1] = _sweep[j];
+                sweep[j + 1] = sweep[j];
                 j--;
             }
-            _sweep[j + 1] = c;
+            sweep[j + 1] = c;
         }
     }
 
-    private static void FindPairs()
+    private static void FindPairs(State s)
     {
-        for (var i = 0; i < _sweepCount; i++)
+        var sweep = s.Sweep;
+        var count = s.SweepCount;
+        for (var i = 0; i < count; i++)
         {
-            var a = _sweep[i];
-            for (var j = i + 1; j < _sweepCount; j++)
+            var a = sweep[i];
+            for (var j = i + 1; j < count; j++)
             {
-                var b = _sweep[j];
+                var b = sweep[j];
                 if (b.MinX > a.MaxX) break;
                 if (b.MinY > a.MaxY || b.MaxY < a.MinY) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if ((a.Layers & b.Layers) == 0 || ReferenceEquals(a.Owner, b.Owner)) continue;
-                if (ShapeMath.Overlaps(a, b)) Touch(a, b);
+                if (ShapeMath.Overlaps(a, b)) Touch(s, a, b);
             }
         }
     }
 
     private static ulong Key(Collider2D a, Collider2D b) => ((ulong)(uint)a.PhysicsId << 32) | (uint)b.PhysicsId;
 
-    private static void Touch(Collider2D a, Collider2D b)
+    private static void Touch(State s, Collider2D a, Collider2D b)
     {
         if (a.PhysicsId > b.PhysicsId) (a, b) = (b, a);
         var key = Key(a, b);
-        if (PairIndex.TryGetValue(key, out var idx))
+        if (s.PairIndex.TryGetValue(key, out var idx))
         {
-            _pairs[idx].Stamp = _stamp;
-            Events.Add(new TriggerEvent(TriggerKind.Stay, a, b));
+            s.Pairs[idx].Stamp = s.Stamp;
+            s.Events.Add(new TriggerEvent(TriggerKind.Stay, a, b));
             return;
         }
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairCount * 2);
-        _pairs[_pairCount] = new Pair { A = a, B = b, Stamp = _stamp };
-        PairIndex[key] = _pairCount++;
-        Events.Add(new TriggerEvent(TriggerKind.Enter, a, b));
+        if (s.PairCount == s.Pairs.Length) Array.Resize(ref s.Pairs, s.PairCount * 2);
+        s.Pairs[s.PairCount] = new Pair { A = a, B = b, Stamp = s.Stamp };
+        s.PairIndex[key] = s.PairCount++;
+        s.Events.Add(new TriggerEvent(TriggerKind.Enter, a, b));
     }
 
     /// <summary>Pairs not touched this step have ended.</summary>
-    private static void EndStalePairs()
+    private static void EndStalePairs(State s)
     {
+        var pairs = s.Pairs;
         var i = 0;
-        while (i < _pairCount)
+        while (i < s.PairCount)
         {
-            ref var p = ref _pairs[i];
-            if (p.Stamp == _stamp) { i++; continue; }
-            Exits.Add(new TriggerEvent(TriggerKind.Exit, p.A, p.B));
-            PairIndex.Remove(Key(p.A, p.B));
-            var last = --_pairCount;
+            ref var p = ref pairs[i];
+            if (p.Stamp == s.Stamp) { i++; continue; }
+            s.Exits.Add(new TriggerEvent(TriggerKind.Exit, p.A, p.B));
+            s.PairIndex.Remove(Key(p.A, p.B));
+            var last = --s.PairCount;
             if (i != last)
             {
-                _pairs[i] = _pairs[last];
-                PairIndex[Key(_pairs[i].A, _pairs[i].B)] = i;
+                pairs[i] = pairs[last];
+                s.PairIndex[Key(pairs[i].A, pairs[i].B)] = i;
             }
-            _pairs[last] = default;
+            pairs[last] = default;
         }
     }
 
-    private static void Dispatch()
+    private static void Dispatch(State s)
     {
-        for (var i = 0; i < Exits.Count; i++)
+        var exits = s.Exits;
+        for (var i = 0; i < exits.Count; i++)
         {
-            var e = Exits[i];
+            var e = exits[i];
             Deliver(e.Kind, e.A, e.B);
             Deliver(e.Kind, e.B, e.A);
         }
-        for (var i = 0; i < Events.Count; i++)
+        var events = s.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            var e = Events[i];
+            var e = events[i];
             Deliver(e.Kind, e.A, e.B);
             Deliver(e.Kind, e.B, e.A);
         }
@@ -235,19 +237,5 @@ internal static partial class PhysicsRuntime
         if (subject == null) return;
         try { subject.OnNext(other); }
         catch (Exception ex) { Log.Error($"{self.Owner.Path}: trigger {kind} subscriber failed", ex); }
-    }
-
-    private static void ResetTriggers()
-    {
-        for (var i = 0; i < _sweepCount; i++) _sweep[i].InSweep = false;
-        Array.Clear(_sweep, 0, _sweepCount);
-        _sweepCount = 0;
-        Array.Clear(_pairs, 0, _pairCount);
-        _pairCount = 0;
-        PairIndex.Clear();
-        Events.Clear();
-        Exits.Clear();
-        _stamp = 0;
-        _stepping = false;
     }
 }

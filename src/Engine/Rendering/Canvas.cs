@@ -18,7 +18,12 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080, 1920);
 
-    private static readonly List<Canvas> Live = new();
+    private sealed class State
+    {
+        public readonly List<Canvas> Live = new();
+    }
+
+    private static List<Canvas> Live => EngineContext.Of<State>().Live;
     private LayerRef _layer = new(SortingLayers.Ui);
     private bool _overrideSorting;
 
@@ -97,7 +102,8 @@ public sealed class Canvas : Component
 
     internal static void SyncAll()
     {
-        for (var i = 0; i < Live.Count; i++) Live[i].SyncToCamera();
+        var live = Live;
+        for (var i = 0; i < live.Count; i++) live[i].SyncToCamera();
     }
 
     protected internal override void OnEnabled()
@@ -112,6 +118,4 @@ public sealed class Canvas : Component
         Live.Remove(this);
         RenderRuntime.MarkStructureDirty();
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

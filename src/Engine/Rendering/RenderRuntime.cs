@@ -96,28 +96,35 @@ internal static partial class RenderRuntime
         }
     }
 
-    private static Unit[] _units = new Unit[256];
-    private static int _unitCount;
-    private static readonly List<Scope> Scopes = new();
-    private static int _scopeCount;
-    private static int _treeCounter;
-    private static int _builtVersion = -1;
-    private static bool _structureDirty = true;
-    private static bool _orderDirty = true;
+    private sealed class State
+    {
+        // The collected tree and the flattened draw order, reused from frame to frame.
+        public Unit[] Units = new Unit[256];
+        public int UnitCount;
+        public readonly List<Scope> Scopes = new();
+        public int ScopeCount;
+        public int TreeCounter;
+        public int BuiltVersion = -1;
+        public bool StructureDirty = true;
+        public bool OrderDirty = true;
 
-    private static Component[] _leaves = new Component[256];
-    private static int _leafCount;
+        public Component[] Leaves = new Component[256];
+        public int LeafCount;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>Sort groups and canvases call this when they start or stop forming units.</summary>
-    internal static void MarkStructureDirty() => _structureDirty = true;
+    internal static void MarkStructureDirty() => S.StructureDirty = true;
 
     /// <summary>Drawables in draw order (back to front): sprite views and canvases.</summary>
     internal static ReadOnlySpan<Component> DrawOrder
     {
         get
         {
-            EnsureOrder();
-            return _leaves.AsSpan(0, _leafCount);
+            var s = S;
+            EnsureOrder(s);
+            return s.Leaves.AsSpan(0, s.LeafCount);
         }
     }
 
@@ -139,19 +146,20 @@ internal static partial class RenderRuntime
 
     private static void EmitView(RenderList list, in Matrix3x2 worldToScreen, bool canvases)
     {
-        EnsureOrder();
-        for (var i = 0; i < _leafCount; i++)
+        var s = S;
+        EnsureOrder(s);
+        var masks = MaskRuntime.Current;
+        for (var i = 0; i < s.LeafCount; i++)
         {
-            var c = _leaves[i];
+            var c = s.Leaves[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (!MaskRuntime.Before(c, list, worldToScreen)) continue;
+            if (!MaskRuntime.Before(masks, c, list, worldToScreen)) continue;
             if (c is SpriteView sv) sv.Emit(list, worldToScreen);
             else if (c is Canvas cv) { if (canvases) EmitCanvas(cv, list); }
             else if (c is ISortedDrawable d) d.Emit(list, worldToScreen);
         }
-        MaskRuntime.Finish(list, worldToScreen);
+        MaskRuntime.Finish(masks, list, worldToScreen);
     }
-
     private static void EmitCanvas(Canvas canvas, RenderList list)
     {
         var root = canvas.RootCanvas;
@@ -188,17 +196,18 @@ internal static partial class RenderRuntime
 
     // ---- collection and sorting ----
 
-    private static void EnsureOrder()
+    private static void EnsureOrder(State s)
     {
-        if (_structureDirty || _builtVersion != Stage.StructureVersion) Collect();
-        var changed = _orderDirty;
-        for (var s = 0; s < _scopeCount; s++)
+        if (s.StructureDirty || s.BuiltVersion != Stage.StructureVersion) Collect(s);
+        var changed = s.OrderDirty;
+        var units = s.Units;
+        for (var si = 0; si < s.ScopeCount; si++)
         {
-            var scope = Scopes[s];
+            var scope = s.Scopes[si];
             var keysChanged = 0;
             for (var i = 0; i < scope.Count; i++)
             {
-                var k = KeyOf(in _units[scope.Units[i]]);
+                var k = KeyOf(in units[scope.Units[i]]);
                 if (k == scope.Keys[i]) continue;
                 scope.Keys[i] = k;
                 keysChanged++;
@@ -210,11 +219,10 @@ internal static partial class RenderRuntime
             changed = true;
         }
         if (!changed) return;
-        _leafCount = 0;
-        if (_scopeCount > 0) Flatten(0);
-        _orderDirty = false;
+        s.LeafCount = 0;
+        if (s.ScopeCount > 0) Flatten(s, 0);
+        s.OrderDirty = false;
     }
-
     private static void InsertionSort(ulong[] keys, int[] items, int count)
     {
         for (var i = 1; i < count; i++)
@@ -243,49 +251,49 @@ internal static partial class RenderRuntime
         _ => ulong.MaxValue,
     };
 
-    private static void Flatten(int scopeIndex)
+    private static void Flatten(State s, int scopeIndex)
     {
-        var scope = Scopes[scopeIndex];
+        var scope = s.Scopes[scopeIndex];
         for (var i = 0; i < scope.Count; i++)
         {
-            ref var u = ref _units[scope.Units[i]];
-            if (u.Kind == UnitKind.Group) { Flatten(u.ChildScope); continue; }
-            if (_leafCount == _leaves.Length) Array.Resize(ref _leaves, _leaves.Length * 2);
-            _leaves[_leafCount++] = u.Comp;
+            ref var u = ref s.Units[scope.Units[i]];
+            if (u.Kind == UnitKind.Group) { Flatten(s, u.ChildScope); continue; }
+            if (s.LeafCount == s.Leaves.Length) Array.Resize(ref s.Leaves, s.Leaves.Length * 2);
+            s.Leaves[s.LeafCount++] = u.Comp;
         }
     }
 
-    private static void Collect()
+    private static void Collect(State s)
     {
-        Array.Clear(_units, 0, _unitCount);
-        _unitCount = 0;
-        _scopeCount = 0;
-        _treeCounter = 0;
-        var root = NewScope();
+        Array.Clear(s.Units, 0, s.UnitCount);
+        s.UnitCount = 0;
+        s.ScopeCount = 0;
+        s.TreeCounter = 0;
+        var root = NewScope(s);
         var roots = Stage.RootList;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i], root, false);
-        _builtVersion = Stage.StructureVersion;
-        _structureDirty = false;
-        _orderDirty = true;
+        for (var i = 0; i < roots.Count; i++) Walk(s, roots[i], root, false);
+        s.BuiltVersion = Stage.StructureVersion;
+        s.StructureDirty = false;
+        s.OrderDirty = true;
     }
 
-    private static int NewScope()
+    private static int NewScope(State s)
     {
-        if (_scopeCount == Scopes.Count) Scopes.Add(new Scope());
-        Scopes[_scopeCount].Count = 0;
-        return _scopeCount++;
+        if (s.ScopeCount == s.Scopes.Count) s.Scopes.Add(new Scope());
+        s.Scopes[s.ScopeCount].Count = 0;
+        return s.ScopeCount++;
     }
 
-    private static void Walk(SceneObject o, int scope, bool inCanvas)
+    private static void Walk(State s, SceneObject o, int scope, bool inCanvas)
     {
         if (!o.ActiveInTree) return;
-        var tree = _treeCounter++;
+        var tree = s.TreeCounter++;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not SortGroup g || !g.Enabled || g.Destroyed) continue;
-            var inner = NewScope();
-            AddUnit(scope, UnitKind.Group, g, tree, inner);
+            var inner = NewScope(s);
+            AddUnit(s, scope, UnitKind.Group, g, tree, inner);
             scope = inner;
             break;
         }
@@ -294,38 +302,23 @@ internal static partial class RenderRuntime
         {
             var c = comps[i];
             if (c.Destroyed) continue;
-            if (c is SpriteView or ISortedDrawable) AddUnit(scope, UnitKind.Sprite, c, tree, -1);
+            if (c is SpriteView or ISortedDrawable) AddUnit(s, scope, UnitKind.Sprite, c, tree, -1);
             else if (c is Canvas cv && cv.Enabled && !canvasSeen)
             {
                 canvasSeen = true;
-                if (!inCanvas || cv.OverrideSorting) AddUnit(scope, UnitKind.Canvas, cv, tree, -1);
+                if (!inCanvas || cv.OverrideSorting) AddUnit(s, scope, UnitKind.Canvas, cv, tree, -1);
                 inCanvas = true;
             }
         }
         var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], scope, inCanvas);
+        for (var i = 0; i < children.Count; i++) Walk(s, children[i], scope, inCanvas);
     }
 
-    private static void AddUnit(int scope, UnitKind kind, Component c, int tree, int childScope)
+    private static void AddUnit(State s, int scope, UnitKind kind, Component c, int tree, int childScope)
     {
-        if (_unitCount == _units.Length) Array.Resize(ref _units, _units.Length * 2);
-        _units[_unitCount] = new Unit { Kind = kind, Comp = c, TreeIndex = tree, ChildScope = childScope };
-        Scopes[scope].Add(_unitCount);
-        _unitCount++;
-    }
-
-    internal static void Reset()
-    {
-        Array.Clear(_units, 0, _unitCount);
-        _unitCount = 0;
-        _scopeCount = 0;
-        Array.Clear(_leaves, 0, _leafCount);
-        _leafCount = 0;
-        _builtVersion = -1;
-        _structureDirty = true;
-        _orderDirty = true;
-        SortingLayers.Reset();
-        Canvas.ResetAll();
-        EffectsRuntime.Reset();
+        if (s.UnitCount == s.Units.Length) Array.Resize(ref s.Units, s.Units.Length * 2);
+        s.Units[s.UnitCount] = new Unit { Kind = kind, Comp = c, TreeIndex = tree, ChildScope = childScope };
+        s.Scopes[scope].Add(s.UnitCount);
+        s.UnitCount++;
     }
 }

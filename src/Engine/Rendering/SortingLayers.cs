@@ -11,15 +11,22 @@ public static class SortingLayers
     public const string Mask = "Mask";
 
     private static readonly string[] Initial = { "Background", Default, "Foreground", Ui, Mask };
-    private static string[] _names = Initial;
-    private static readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
+
+    private sealed class State
+    {
+        public string[] Names = Initial;
+        public readonly Dictionary<string, int> Index = new(StringComparer.Ordinal);
+        public int Version = 1;
+
+        public State() => Rebuild(this);
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     /// <summary>Bumps whenever the list changes; cached layer indices re-resolve on it.</summary>
-    public static int Version { get; private set; } = 1;
+    public static int Version => S.Version;
 
-    public static IReadOnlyList<string> Names => _names;
-
-    static SortingLayers() => Rebuild();
+    public static IReadOnlyList<string> Names => S.Names;
 
     /// <summary>
     /// Replaces the list. "UI" and "Mask" are moved (or added) to the end, and "Default" is added at the front
@@ -37,32 +44,27 @@ public static class SortingLayers
         list.Add(Ui);
         list.Add(Mask);
         if (list.Count > 255) throw new ArgumentException("At most 255 sorting layers are supported");
-        _names = list.ToArray();
-        Rebuild();
+        var s = S;
+        s.Names = list.ToArray();
+        Rebuild(s);
     }
 
     /// <summary>Index of a layer, back to front. An unknown or empty name falls back to "Default" (logged once).</summary>
     public static int IndexOf(string? name)
     {
-        if (!string.IsNullOrEmpty(name) && Index.TryGetValue(name, out var i)) return i;
+        var index = S.Index;
+        if (!string.IsNullOrEmpty(name) && index.TryGetValue(name, out var i)) return i;
         if (!string.IsNullOrEmpty(name)) Log.WarnOnce("sorting-layer:" + name, $"Unknown sorting layer \"{name}\"; drawing on \"{Default}\"");
-        return Index[Default];
+        return index[Default];
     }
 
-    public static bool Contains(string name) => Index.ContainsKey(name);
+    public static bool Contains(string name) => S.Index.ContainsKey(name);
 
-    private static void Rebuild()
+    private static void Rebuild(State s)
     {
-        Index.Clear();
-        for (var i = 0; i < _names.Length; i++) Index[_names[i]] = i;
-        Version++;
-    }
-
-    internal static void Reset()
-    {
-        if (ReferenceEquals(_names, Initial)) return;
-        _names = Initial;
-        Rebuild();
+        s.Index.Clear();
+        for (var i = 0; i < s.Names.Length; i++) s.Index[s.Names[i]] = i;
+        s.Version++;
     }
 }
 

@@ -5,7 +5,12 @@ namespace Roomlight.Engine;
 /// <summary>Orthographic camera. The main camera maps world units to the screen: y up in the world, y down on screen.</summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> All = new();
+    private sealed class State
+    {
+        public readonly List<Camera> All = new();
+    }
+
+    private static List<Camera> All => EngineContext.Of<State>().All;
 
     /// <summary>Half the view height in world units.</summary>
     public float OrthoSize { get; set; } = 9.6f;
@@ -67,6 +72,4 @@ public sealed class Camera : Component
 
     protected internal override void OnCreated() => All.Add(this);
     protected internal override void OnDestroyed() => All.Remove(this);
-
-    internal static void ResetAll() => All.Clear();
 }

@@ -178,35 +178,42 @@ public static class Lifecycle
 
     // ---- per-frame walks (phases 7 and 10) ----
 
-    private static readonly List<Component> Scratch = new(1024);
-    private static readonly List<Component> FirstRuns = new(64);
+    // Reused from frame to frame so a steady frame allocates nothing.
+    private sealed class State
+    {
+        public readonly List<Component> Scratch = new(1024);
+        public readonly List<Component> FirstRuns = new(64);
+    }
 
     internal static void RunComponentPhase()
     {
         var frame = Time.FrameCount;
-        Scratch.Clear();
-        FirstRuns.Clear();
+        var s = EngineContext.Of<State>();
+        var scratch = s.Scratch;
+        var firstRuns = s.FirstRuns;
+        scratch.Clear();
+        firstRuns.Clear();
         var roots = Stage.RootList;
-        for (var i = 0; i < roots.Count; i++) CollectUpdate(roots[i], frame);
-        for (var i = 0; i < FirstRuns.Count; i++)
+        for (var i = 0; i < roots.Count; i++) CollectUpdate(roots[i], frame, scratch, firstRuns);
+        for (var i = 0; i < firstRuns.Count; i++)
         {
-            var c = FirstRuns[i];
+            var c = firstRuns[i];
             if (c.FirstRunDone || !c.IsActiveAndEnabled) continue;
             c.FirstRunDone = true;
             Invoke(c, static x => x.OnFirstRun(), "OnFirstRun");
         }
-        for (var i = 0; i < Scratch.Count; i++)
+        for (var i = 0; i < scratch.Count; i++)
         {
-            var c = Scratch[i];
+            var c = scratch[i];
             if (!c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); }
             catch (Exception e) { Log.Error($"{c.Owner?.Path}: {c.GetType().Name}.OnUpdate failed", e); }
         }
-        Scratch.Clear();
-        FirstRuns.Clear();
+        scratch.Clear();
+        firstRuns.Clear();
     }
 
-    private static void CollectUpdate(SceneObject o, long frame)
+    private static void CollectUpdate(SceneObject o, long frame, List<Component> updates, List<Component> firstRuns)
     {
         if (!o.ActiveInTree) return;
         var comps = o.ComponentList;
@@ -216,40 +223,41 @@ public static class Lifecycle
             if (!c.Enabled || c.Destroyed || c.CreatedFrame >= frame) continue;
             if (!c.FirstRunDone)
             {
-                if (c.Hooks.FirstRun) FirstRuns.Add(c);
+                if (c.Hooks.FirstRun) firstRuns.Add(c);
                 else c.FirstRunDone = true;
             }
-            if (c.Hooks.Update) Scratch.Add(c);
+            if (c.Hooks.Update) updates.Add(c);
         }
         var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) CollectUpdate(children[i], frame);
+        for (var i = 0; i < children.Count; i++) CollectUpdate(children[i], frame, updates, firstRuns);
     }
 
     internal static void RunLatePhase()
     {
-        Scratch.Clear();
+        var scratch = EngineContext.Of<State>().Scratch;
+        scratch.Clear();
         var roots = Stage.RootList;
-        for (var i = 0; i < roots.Count; i++) CollectLate(roots[i]);
-        for (var i = 0; i < Scratch.Count; i++)
+        for (var i = 0; i < roots.Count; i++) CollectLate(roots[i], scratch);
+        for (var i = 0; i < scratch.Count; i++)
         {
-            var c = Scratch[i];
+            var c = scratch[i];
             if (!c.IsActiveAndEnabled || !c.FirstRunDone) continue;
             try { c.OnLateUpdate(); }
             catch (Exception e) { Log.Error($"{c.Owner?.Path}: {c.GetType().Name}.OnLateUpdate failed", e); }
         }
-        Scratch.Clear();
+        scratch.Clear();
     }
 
-    private static void CollectLate(SceneObject o)
+    private static void CollectLate(SceneObject o, List<Component> late)
     {
         if (!o.ActiveInTree) return;
         var comps = o.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Enabled && !c.Destroyed && c.Hooks.LateUpdate) Scratch.Add(c);
+            if (c.Enabled && !c.Destroyed && c.Hooks.LateUpdate) late.Add(c);
         }
         var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) CollectLate(children[i]);
+        for (var i = 0; i < children.Count; i++) CollectLate(children[i], late);
     }
 }

@@ -317,6 +317,4 @@ public sealed class SceneObject
     }
 
     public override string ToString() => $"{Name} (SceneObject)";
-
-    internal static void ResetIds() => _nextId = 0;
 }

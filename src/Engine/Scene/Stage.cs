@@ -6,15 +6,23 @@ namespace Roomlight.Engine;
 /// </summary>
 public static class Stage
 {
-    internal static readonly List<SceneObject> RootList = new();
+    private sealed class State
+    {
+        public readonly List<SceneObject> Roots = new();
+        public int StructureVersion;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    internal static List<SceneObject> RootList => S.Roots;
 
     public static IReadOnlyList<SceneObject> Roots => RootList;
     public static int RootCount => RootList.Count;
 
     /// <summary>Bumps on any change of tree shape, order, names, components or activity (caches key on it).</summary>
-    public static int StructureVersion { get; private set; }
+    public static int StructureVersion => S.StructureVersion;
 
-    internal static void TouchStructure() => StructureVersion++;
+    internal static void TouchStructure() => S.StructureVersion++;
 
     /// <summary>Finds an object by a path of names from the top level, e.g. "UiRoot/Panel/Ok".</summary>
     public static SceneObject? Find(string path)
@@ -110,14 +118,14 @@ public static class Stage
         return null;
     }
 
-    /// <summary>Destroys every object (used between tests and at shutdown).</summary>
-    internal static void Reset()
+    /// <summary>Destroys every object: at the end of a run and at shutdown.</summary>
+    internal static void DestroyAll()
     {
-        for (var i = RootList.Count - 1; i >= 0; i--)
+        var roots = RootList;
+        for (var i = roots.Count - 1; i >= 0; i--)
         {
-            if (i < RootList.Count) Lifecycle.Destroy(RootList[i]);
+            if (i < roots.Count) Lifecycle.Destroy(roots[i]);
         }
-        RootList.Clear();
-        StructureVersion = 0;
+        roots.Clear();
     }
 }

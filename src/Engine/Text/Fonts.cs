@@ -80,7 +80,14 @@ public sealed class FontFace : TextFont
 /// </summary>
 public sealed class FontSet : TextFont
 {
-    private static string _activeLanguage = "English";
+    private sealed class State
+    {
+        public string ActiveLanguage = "English";
+        public int LanguageVersion;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
     private readonly Dictionary<string, FontFace[]> _chains;
     private readonly FontFace[] _fallback;
     private readonly Dictionary<(FontFace, string), FontFace[]> _withHead = new();
@@ -103,18 +110,19 @@ public sealed class FontSet : TextFont
     /// </summary>
     public static string ActiveLanguage
     {
-        get => _activeLanguage;
+        get => S.ActiveLanguage;
         set
         {
             value ??= "English";
-            if (value == _activeLanguage) return;
-            _activeLanguage = value;
-            LanguageVersion++;
+            var s = S;
+            if (value == s.ActiveLanguage) return;
+            s.ActiveLanguage = value;
+            s.LanguageVersion++;
         }
     }
 
     /// <summary>Bumped when <see cref="ActiveLanguage"/> changes so widgets re-resolve their chains.</summary>
-    internal static int LanguageVersion { get; private set; }
+    internal static int LanguageVersion => S.LanguageVersion;
 
     public IEnumerable<string> Languages => _chains.Keys;
 
@@ -139,12 +147,6 @@ public sealed class FontSet : TextFont
         _withHead[(head, language)] = arr;
         return arr;
     }
-
-    internal static void ResetLanguage()
-    {
-        _activeLanguage = "English";
-        LanguageVersion++;
-    }
 }
 
 /// <summary>
@@ -155,80 +157,102 @@ public static class FontLibrary
     public const string TableFile = "fontsets.json";
     public const string DefaultSetName = "Default";
 
-    private static string? _directory;
-    private static bool _directoryOverridden;
-    private static bool _loaded;
-    private static readonly List<FontFace> Faces = new();
-    private static readonly Dictionary<string, FontFace> FacesByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, FontSet> Sets = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        /// <summary>A folder set by hand, and its table once read; null for the shipped fonts.</summary>
+        public string? Directory;
+        public FontTable? Table;
+    }
+
+    private static State S => EngineContext.Of<State>();
+
+    // The shipped table is read once per process: its faces and sets never change, and every run shares their
+    // parsed font files instead of reading megabytes of fonts again.
+    private static readonly object ShippedGate = new();
+    private static FontTable? _shipped;
 
     /// <summary>
     /// Folder holding the font files and the font table. Defaults to <c>content/fonts</c> next to the program,
     /// or in the nearest parent folder that has one (so tests and <c>dotnet run</c> find the repository's).
-    /// Setting it reloads the table at next use; null goes back to the default.
+    /// Setting it reloads the table at next use; null goes back to the default. A folder set by hand lasts for the run.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string Directory
     {
-        get => _directory ??= FindDirectory();
+        get => S.Directory ?? ShippedFolder.Path;
         set
         {
-            _directory = value;
-            _directoryOverridden = value != null;
-            Unload();
+            var s = S;
+            s.Directory = value;
+            s.Table = null;
         }
     }
 
-    public static IReadOnlyList<FontFace> AllFaces { get { EnsureLoaded(); return Faces; } }
+    public static IReadOnlyList<FontFace> AllFaces => Loaded.Faces;
 
     /// <summary>The face with that global id, or null.</summary>
     public static FontFace? FaceById(int id)
     {
-        EnsureLoaded();
-        return id >= 0 && id < Faces.Count ? Faces[id] : null;
+        var faces = Loaded.Faces;
+        return id >= 0 && id < faces.Count ? faces[id] : null;
     }
 
     /// <summary>The face of that name in the font table, or null (logged once).</summary>
     public static FontFace? FindFace(string name)
     {
-        EnsureLoaded();
-        if (FacesByName.TryGetValue(name, out var f)) return f;
+        if (Loaded.FacesByName.TryGetValue(name, out var f)) return f;
         Log.WarnOnce("fontface:" + name, $"No font face named '{name}' in {TableFile}");
         return null;
     }
 
     internal static FontSet? FindSet(string name)
     {
-        EnsureLoaded();
-        if (Sets.TryGetValue(name, out var s)) return s;
+        if (Loaded.Sets.TryGetValue(name, out var s)) return s;
         Log.WarnOnce("fontset:" + name, $"No font set named '{name}' in {TableFile}");
         return null;
     }
 
-    internal static FontSet? DefaultSet
+    internal static FontSet? DefaultSet => Loaded.Sets.TryGetValue(DefaultSetName, out var s) ? s : null;
+
+    /// <summary>The table in use: the folder set by hand, else the shipped one; read on first use.</summary>
+    private static FontTable Loaded
     {
         get
         {
-            EnsureLoaded();
-            return Sets.TryGetValue(DefaultSetName, out var s) ? s : null;
+            var s = S;
+            if (s.Directory == null) return Shipped;
+            if (s.Table == null)
+            {
+                // Kept before it is read, so a table that fails part way is not read again in this run.
+                s.Table = new FontTable(s.Directory);
+                s.Table.Load();
+            }
+            return s.Table;
         }
     }
 
-    /// <summary>Drops a directory set by hand so the shipped fonts come back.</summary>
-    internal static void ResetDirectory()
+    private static FontTable Shipped
     {
-        if (!_directoryOverridden) return;
-        _directoryOverridden = false;
-        _directory = null;
-        Unload();
+        get
+        {
+            var table = Volatile.Read(ref _shipped);
+            if (table != null) return table;
+            lock (ShippedGate)
+            {
+                if (_shipped != null) return _shipped;
+                table = new FontTable(ShippedFolder.Path);
+                // Published once read, so no other thread sees it half filled; a table that failed stays as read.
+                try { table.Load(); }
+                finally { Volatile.Write(ref _shipped, table); }
+                return table;
+            }
+        }
     }
 
-    private static void Unload()
+    /// <summary>Where the shipped fonts are, looked up on first use.</summary>
+    private static class ShippedFolder
     {
-        _loaded = false;
-        Faces.Clear();
-        FacesByName.Clear();
-        Sets.Clear();
+        internal static readonly string Path = FindDirectory();
     }
 
     private static string FindDirectory()
@@ -241,77 +265,84 @@ public static class FontLibrary
         return System.IO.Path.Combine(AppContext.BaseDirectory, "content", "fonts");
     }
 
-    private static void EnsureLoaded()
+    /// <summary>The faces and sets of one font table, as read from its folder.</summary>
+    private sealed class FontTable(string directory)
     {
-        if (_loaded) return;
-        _loaded = true;
-        var file = System.IO.Path.Combine(Directory, TableFile);
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            Parse(doc.RootElement, file);
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Log.Error($"Font table {file} could not be read: {e.Message}");
-        }
-    }
+        public readonly string Directory = directory;
+        public readonly List<FontFace> Faces = new();
+        public readonly Dictionary<string, FontFace> FacesByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, FontSet> Sets = new(StringComparer.Ordinal);
 
-    private static void Parse(JsonElement root, string file)
-    {
-        if (root.TryGetProperty("faces", out var faces) && faces.ValueKind == JsonValueKind.Array)
+        public void Load()
         {
-            foreach (var f in faces.EnumerateArray())
+            var file = System.IO.Path.Combine(Directory, TableFile);
+            try
             {
-                var name = f.TryGetProperty("name", out var n) ? n.GetString() : null;
-                var path = f.TryGetProperty("file", out var p) ? p.GetString() : null;
-                if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(path))
-                {
-                    Log.Error($"{file}: a face needs a name and a file");
-                    continue;
-                }
-                if (FacesByName.ContainsKey(name))
-                {
-                    Log.Error($"{file}: face '{name}' is listed twice");
-                    continue;
-                }
-                var index = f.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
-                var lift = f.TryGetProperty("toneMarkLift", out var l) && l.TryGetSingle(out var lv) ? lv : 0f;
-                var face = new FontFace(Faces.Count, name, System.IO.Path.Combine(Directory, path), index, lift);
-                Faces.Add(face);
-                FacesByName[name] = face;
+                using var doc = JsonDocument.Parse(File.ReadAllText(file),
+                    new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                Parse(doc.RootElement, file);
+            }
+            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            {
+                Log.Error($"Font table {file} could not be read: {e.Message}");
             }
         }
 
-        if (!root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Object) return;
-        foreach (var set in sets.EnumerateObject())
+        private void Parse(JsonElement root, string file)
         {
-            var chains = new Dictionary<string, FontFace[]>(StringComparer.Ordinal);
-            FontFace[]? fallback = null;
-            foreach (var lang in set.Value.EnumerateObject())
+            if (root.TryGetProperty("faces", out var faces) && faces.ValueKind == JsonValueKind.Array)
             {
-                var chain = new List<FontFace>();
-                if (lang.Value.ValueKind == JsonValueKind.Array)
+                foreach (var f in faces.EnumerateArray())
                 {
-                    foreach (var faceName in lang.Value.EnumerateArray())
+                    var name = f.TryGetProperty("name", out var n) ? n.GetString() : null;
+                    var path = f.TryGetProperty("file", out var p) ? p.GetString() : null;
+                    if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(path))
                     {
-                        var fn = faceName.GetString() ?? "";
-                        if (FacesByName.TryGetValue(fn, out var face)) chain.Add(face);
-                        else Log.Error($"{file}: set '{set.Name}', language '{lang.Name}': unknown face '{fn}'");
+                        Log.Error($"{file}: a face needs a name and a file");
+                        continue;
                     }
+                    if (FacesByName.ContainsKey(name))
+                    {
+                        Log.Error($"{file}: face '{name}' is listed twice");
+                        continue;
+                    }
+                    var index = f.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
+                    var lift = f.TryGetProperty("toneMarkLift", out var l) && l.TryGetSingle(out var lv) ? lv : 0f;
+                    var face = new FontFace(Faces.Count, name, System.IO.Path.Combine(Directory, path), index, lift);
+                    Faces.Add(face);
+                    FacesByName[name] = face;
                 }
-                if (chain.Count == 0)
-                {
-                    Log.Error($"{file}: set '{set.Name}', language '{lang.Name}' has no usable face");
-                    continue;
-                }
-                var arr = chain.ToArray();
-                if (lang.Name == "Fallback") fallback = arr;
-                else chains[lang.Name] = arr;
             }
-            fallback ??= chains.TryGetValue("English", out var en) ? en : Faces.Count > 0 ? [Faces[0]] : [];
-            Sets[set.Name] = new FontSet(set.Name, chains, fallback);
+
+            if (!root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Object) return;
+            foreach (var set in sets.EnumerateObject())
+            {
+                var chains = new Dictionary<string, FontFace[]>(StringComparer.Ordinal);
+                FontFace[]? fallback = null;
+                foreach (var lang in set.Value.EnumerateObject())
+                {
+                    var chain = new List<FontFace>();
+                    if (lang.Value.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var faceName in lang.Value.EnumerateArray())
+                        {
+                            var fn = faceName.GetString() ?? "";
+                            if (FacesByName.TryGetValue(fn, out var face)) chain.Add(face);
+                            else Log.Error($"{file}: set '{set.Name}', language '{lang.Name}': unknown face '{fn}'");
+                        }
+                    }
+                    if (chain.Count == 0)
+                    {
+                        Log.Error($"{file}: set '{set.Name}', language '{lang.Name}' has no usable face");
+                        continue;
+                    }
+                    var arr = chain.ToArray();
+                    if (lang.Name == "Fallback") fallback = arr;
+                    else chains[lang.Name] = arr;
+                }
+                fallback ??= chains.TryGetValue("English", out var en) ? en : Faces.Count > 0 ? [Faces[0]] : [];
+                Sets[set.Name] = new FontSet(set.Name, chains, fallback);
+            }
         }
     }
 }

@@ -31,12 +31,5 @@ public sealed class Button : Component, IClickHandler
         catch (Exception ex) { Log.Error($"{Owner.Path}: Button.Clicks subscriber failed", ex); }
     }
 
-    protected internal override void OnDestroyed()
-    {
-        var s = _clicks;
-        _clicks = null;
-        if (s == null) return;
-        s.OnCompleted();
-        s.Dispose();
-    }
+    protected internal override void OnDestroyed() => WidgetStreams.Complete(ref _clicks);
 }

@@ -524,25 +524,33 @@ public static class Layout
 /// <summary>Late-phase rebuild of layouts that changed: their settings, their rect's size, or the stage's structure.</summary>
 internal static class LayoutRuntime
 {
-    private static readonly List<LayoutController> Live = new();
-    private static int _structureSeen = -1;
+    private sealed class State
+    {
+        public readonly List<LayoutController> Live = new();
+        public int StructureSeen = -1;
+    }
+
+    private static State S => EngineContext.Of<State>();
 
     internal static void Add(LayoutController c)
     {
-        if (!Live.Contains(c)) Live.Add(c);
+        var live = S.Live;
+        if (!live.Contains(c)) live.Add(c);
     }
 
-    internal static void Remove(LayoutController c) => Live.Remove(c);
+    internal static void Remove(LayoutController c) => S.Live.Remove(c);
 
     internal static void Run()
     {
-        if (Live.Count == 0) return;
-        var structureChanged = Stage.StructureVersion != _structureSeen;
-        _structureSeen = Stage.StructureVersion;
+        var s = S;
+        var live = s.Live;
+        if (live.Count == 0) return;
+        var structureChanged = Stage.StructureVersion != s.StructureSeen;
+        s.StructureSeen = Stage.StructureVersion;
         var frame = Time.FrameCount;
-        for (var i = 0; i < Live.Count; i++)
+        for (var i = 0; i < live.Count; i++)
         {
-            var c = Live[i];
+            var c = live[i];
             if (c.RebuiltFrame == frame || !c.IsActiveAndEnabled || c.Rect is not { } rect) continue;
             if (!structureChanged && !c.Dirty && rect.Size == c.LastSize) continue;
             var root = RootOf(c.Owner);
@@ -569,11 +577,5 @@ internal static class LayoutRuntime
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is LayoutGroup { Enabled: true, Destroyed: false }) return true;
         return false;
-    }
-
-    internal static void Reset()
-    {
-        Live.Clear();
-        _structureSeen = -1;
     }
 }

@@ -289,12 +289,5 @@ public sealed class ScrollView : Component, IDragPrepareHandler, IDragBeginHandl
         StopMovement();
     }
 
-    protected internal override void OnDestroyed()
-    {
-        var s = _changes;
-        _changes = null;
-        if (s == null) return;
-        s.OnCompleted();
-        s.Dispose();
-    }
+    protected internal override void OnDestroyed() => WidgetStreams.Complete(ref _changes);
 }

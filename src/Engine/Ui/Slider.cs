@@ -110,12 +110,5 @@ public sealed class Slider : Component, IPressHandler, IDragHandler
 
     protected internal override void OnEnabled() => UpdateVisuals();
 
-    protected internal override void OnDestroyed()
-    {
-        var s = _changes;
-        _changes = null;
-        if (s == null) return;
-        s.OnCompleted();
-        s.Dispose();
-    }
+    protected internal override void OnDestroyed() => WidgetStreams.Complete(ref _changes);
 }

@@ -85,14 +85,7 @@ public sealed class Toggle : Component, IClickHandler
 
     protected internal override void OnDisabled() => _group?.Leave(this);
 
-    protected internal override void OnDestroyed()
-    {
-        var s = _changes;
-        _changes = null;
-        if (s == null) return;
-        s.OnCompleted();
-        s.Dispose();
-    }
+    protected internal override void OnDestroyed() => WidgetStreams.Complete(ref _changes);
 }
 
 /// <summary>Keeps at most one of its toggles on; unless switching off is allowed, a tap on the on toggle leaves it on.</summary>

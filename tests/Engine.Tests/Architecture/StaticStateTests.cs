@@ -23,98 +23,53 @@ public sealed class StaticStateTests
         ["AssetRegistry.Marks"] = "which objects are loaded assets, a fact about each object in any run; a weak table that keeps nothing alive",
         ["EntityBridge.Contributors"] = "wiring that the modules owning renderers register once, from their static constructors",
         ["MainThread._id"] = "the thread the engine runs on, a fact of the process; each new run binds it to the thread that begins the run",
-    };
-
-    /// <summary>Statics still to be moved into the run's state; this list only shrinks.</summary>
-    private static readonly HashSet<string> NotMovedYet = new()
-    {
-        "Camera.All",
-        "Canvas.Live",
-        "Collider2D._nextId",
-        "EffectsRuntime.Queued",
-        "EffectsRuntime.TargetCameras",
-        "FontLibrary.Faces",
-        "FontLibrary.FacesByName",
-        "FontLibrary.Sets",
-        "FontLibrary._directory",
-        "FontLibrary._directoryOverridden",
-        "FontLibrary._loaded",
-        "FontSet.LanguageVersion",
-        "FontSet._activeLanguage",
-        "InputRouter.Enabled",
-        "InputRuntime.Hits",
-        "InputRuntime._clickTarget",
-        "InputRuntime._colliderIdx",
-        "InputRuntime._colliderKeys",
-        "InputRuntime._dragTarget",
-        "InputRuntime._dragging",
-        "InputRuntime._hitsFrame",
-        "InputRuntime._hitsPos",
-        "InputRuntime._hover",
-        "InputRuntime._pressActive",
-        "InputRuntime._pressHit",
-        "InputRuntime._pressScreen",
-        "InputRuntime._pressTarget",
-        "LayoutRuntime.Live",
-        "LayoutRuntime._structureSeen",
-        "Lifecycle.FirstRuns",
-        "Lifecycle.Scratch",
-        "MaskRuntime.Masks",
-        "MaskRuntime._open",
-        "MaskRuntime._openMode",
-        "MaskRuntime._openSet",
-        "PhysicsRuntime.All",
-        "PhysicsRuntime.Events",
-        "PhysicsRuntime.Exits",
-        "PhysicsRuntime.PairIndex",
-        "PhysicsRuntime._builtVersion",
-        "PhysicsRuntime._dirty",
-        "PhysicsRuntime._pairCount",
-        "PhysicsRuntime._pairs",
-        "PhysicsRuntime._stamp",
-        "PhysicsRuntime._stepping",
-        "PhysicsRuntime._sweep",
-        "PhysicsRuntime._sweepCount",
-        "Pointer.Held",
-        "Pointer.LastPosition",
-        "Pointer.Position",
-        "Pointer.PressedThisFrame",
-        "Pointer.ReleasedThisFrame",
-        "PointerDevice.Source",
-        "RenderRuntime.Scopes",
-        "RenderRuntime._builtVersion",
-        "RenderRuntime._leafCount",
-        "RenderRuntime._leaves",
-        "RenderRuntime._orderDirty",
-        "RenderRuntime._scopeCount",
-        "RenderRuntime._structureDirty",
-        "RenderRuntime._treeCounter",
-        "RenderRuntime._unitCount",
-        "RenderRuntime._units",
-        "RenderTarget._next",
-        "SceneObject._nextId",
-        "Screen.Height",
-        "Screen.Resized",
-        "Screen.Width",
-        "SortingLayers.Index",
-        "SortingLayers.Version",
-        "SortingLayers._names",
-        "Stage.RootList",
-        "Stage.StructureVersion",
-        "Texture.White",
-        "Texture._nextId",
-        "TexturePixels.Backend",
+        ["SceneObject._nextId"] = "ids stay unique for the process",
+        ["Collider2D._nextId"] = "ids stay unique for the process",
+        ["Texture._nextId"] = "ids stay unique for the process",
+        ["RenderTarget._next"] = "ids stay unique for the process",
+        ["Texture.White"] = "a constant 1×1 white picture; its backend handle belongs to the renderer, which outlives runs",
+        ["FontLibrary._shipped"] = "the shipped font table, read once per process: its faces and sets never change",
     };
 
     [Fact]
     public void EveryStaticThatChangesWhileTheGameRunsLivesInTheRunState()
     {
         var found = StaticStateScan.MutableStatics(typeof(Log).Assembly);
-        var leaking = found.Where(f => !ProcessWide.ContainsKey(f) && !NotMovedYet.Contains(f)).ToList();
+        var leaking = found.Where(f => !ProcessWide.ContainsKey(f)).ToList();
         Assert.True(leaking.Count == 0,
             "These statics outlive a run, so what they hold leaks into the next run or test: " + string.Join(", ", leaking)
             + ". Keep per-run state in a state class reached through EngineContext.Of<T>(), or list a value that is rightly process-wide here with its reason.");
-        var stale = ProcessWide.Keys.Concat(NotMovedYet).Where(k => !found.Contains(k)).ToList();
+        var stale = ProcessWide.Keys.Where(k => !found.Contains(k)).ToList();
         Assert.True(stale.Count == 0, "Listed statics that no longer exist: " + string.Join(", ", stale));
+    }
+
+    [Fact]
+    public void TheScanFindsWhatCanChangeAndLeavesConstantsAlone()
+    {
+        Planted.Raise();
+        var found = StaticStateScan.MutableStatics(typeof(StaticStateTests).Assembly)
+            .Where(f => f.StartsWith("StaticStateTests.Planted.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[]
+        {
+            "StaticStateTests.Planted.Auto", "StaticStateTests.Planted.Counter", "StaticStateTests.Planted.Items",
+            "StaticStateTests.Planted.Raised",
+        }, found);
+    }
+
+    private static class Planted
+    {
+        public const int Fixed = 1;
+        public static readonly string Name = "fixed";
+        public static readonly System.Numerics.Vector2 Origin = new(1, 2);
+        public static int Counter;
+        public static readonly List<int> Items = new();
+        public static int Auto { get; set; }
+        public static event Action? Raised;
+
+        public static void Raise()
+        {
+            Counter++;
+            Raised?.Invoke();
+        }
     }
 }

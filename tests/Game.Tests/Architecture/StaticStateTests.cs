@@ -16,20 +16,15 @@ public sealed class StaticStateTests
         ["NodeRun._ambient"] = "call-scoped, per thread: set around one synchronous node start and put back when it returns",
     };
 
-    /// <summary>Statics still to be moved into the run's state; this list only shrinks.</summary>
-    private static readonly HashSet<string> NotMovedYet = new()
-    {
-    };
-
     [Fact]
     public void EveryStaticThatChangesWhileTheGameRunsLivesInTheRunState()
     {
         var found = StaticStateScan.MutableStatics(typeof(GameSetting).Assembly);
-        var leaking = found.Where(f => !ProcessWide.ContainsKey(f) && !NotMovedYet.Contains(f)).ToList();
+        var leaking = found.Where(f => !ProcessWide.ContainsKey(f)).ToList();
         Assert.True(leaking.Count == 0,
             "These statics outlive a run, so what they hold leaks into the next run or test: " + string.Join(", ", leaking)
             + ". Keep per-run state in a state class reached through GameSession.Of<T>(), or list a value that is rightly process-wide here with its reason.");
-        var stale = ProcessWide.Keys.Concat(NotMovedYet).Where(k => !found.Contains(k)).ToList();
+        var stale = ProcessWide.Keys.Where(k => !found.Contains(k)).ToList();
         Assert.True(stale.Count == 0, "Listed statics that no longer exist: " + string.Join(", ", stale));
     }
 }

@@ -60,76 +60,78 @@ public sealed class MaskSprite : Component
 /// </summary>
 internal static class MaskRuntime
 {
-    internal static readonly List<MaskSprite> Masks = new();
+    internal sealed class State
+    {
+        public readonly List<MaskSprite> Masks = new();
+        public bool Open;
+        public SpriteMaskMode OpenMode;
+        public ulong OpenSet;
+    }
+
     private const int MaxMasks = 64;
 
-    private static bool _open;
-    private static SpriteMaskMode _openMode;
-    private static ulong _openSet;
+    /// <summary>The run's masks and the mask run being emitted; read once per view.</summary>
+    internal static State Current => EngineContext.Of<State>();
+
+    internal static List<MaskSprite> Masks => Current.Masks;
 
     /// <summary>Called before each drawable of a view; false when the drawable must not be drawn at all.</summary>
-    internal static bool Before(Component c, RenderList list, in Matrix3x2 worldToScreen)
+    internal static bool Before(State s, Component c, RenderList list, in Matrix3x2 worldToScreen)
     {
         if (c is not SpriteView { MaskMode: not SpriteMaskMode.None } sv)
         {
-            if (_open) Close(list, worldToScreen);
+            if (s.Open) Close(s, list, worldToScreen);
             return true;
         }
-        var set = MasksOver(sv.LayerIndex, sv.Order);
+        var set = MasksOver(s.Masks, sv.LayerIndex, sv.Order);
         if (set == 0)
         {
-            if (_open) Close(list, worldToScreen);
+            if (s.Open) Close(s, list, worldToScreen);
             return sv.MaskMode == SpriteMaskMode.VisibleOutside;
         }
-        if (_open && (_openMode != sv.MaskMode || _openSet != set)) Close(list, worldToScreen);
-        if (!_open)
+        if (s.Open && (s.OpenMode != sv.MaskMode || s.OpenSet != set)) Close(s, list, worldToScreen);
+        if (!s.Open)
         {
             list.BeginMask(sv.MaskMode);
-            _open = true;
-            _openMode = sv.MaskMode;
-            _openSet = set;
+            s.Open = true;
+            s.OpenMode = sv.MaskMode;
+            s.OpenSet = set;
         }
         return true;
     }
 
     /// <summary>Closes the last run at the end of a view.</summary>
-    internal static void Finish(RenderList list, in Matrix3x2 worldToScreen)
+    internal static void Finish(State s, RenderList list, in Matrix3x2 worldToScreen)
     {
-        if (_open) Close(list, worldToScreen);
+        if (s.Open) Close(s, list, worldToScreen);
     }
 
-    private static ulong MasksOver(int layer, int order)
+    private static ulong MasksOver(List<MaskSprite> masks, int layer, int order)
     {
         ulong set = 0;
-        var n = Math.Min(Masks.Count, MaxMasks);
+        var n = Math.Min(masks.Count, MaxMasks);
         for (var i = 0; i < n; i++)
         {
-            var m = Masks[i];
+            var m = masks[i];
             if (m.Sprite != null && m.IsActiveAndEnabled && m.Covers(layer, order)) set |= 1UL << i;
         }
-        if (Masks.Count > MaxMasks) Log.WarnOnce("masks-many", $"More than {MaxMasks} sprite masks: the rest are ignored");
+        if (masks.Count > MaxMasks) Log.WarnOnce("masks-many", $"More than {MaxMasks} sprite masks: the rest are ignored");
         return set;
     }
 
-    private static void Close(RenderList list, in Matrix3x2 worldToScreen)
+    private static void Close(State s, RenderList list, in Matrix3x2 worldToScreen)
     {
         list.BeginMaskShapes();
-        var set = _openSet;
+        var masks = s.Masks;
+        var set = s.OpenSet;
         for (var i = 0; i < MaxMasks && set != 0; i++, set >>= 1)
         {
             if ((set & 1) == 0) continue;
-            try { Masks[i].EmitShape(list, worldToScreen); }
-            catch (Exception e) { Log.ErrorOnce("mask:" + Masks[i].Owner.Id, $"{Masks[i].Owner.Path}: mask failed to draw: {e}"); }
+            try { masks[i].EmitShape(list, worldToScreen); }
+            catch (Exception e) { Log.ErrorOnce("mask:" + masks[i].Owner.Id, $"{masks[i].Owner.Path}: mask failed to draw: {e}"); }
         }
         list.EndMask();
-        _open = false;
-        _openSet = 0;
-    }
-
-    internal static void Reset()
-    {
-        Masks.Clear();
-        _open = false;
-        _openSet = 0;
+        s.Open = false;
+        s.OpenSet = 0;
     }
 }

@@ -66,8 +66,13 @@ public sealed class PixelImage
 /// </summary>
 public static class TexturePixels
 {
+    private sealed class State
+    {
+        public Func<Texture, PixelImage?>? Backend;
+    }
+
     /// <summary>The backend's reader, tried first; it returns null for what it leaves to the file decoder.</summary>
-    public static Func<Texture, PixelImage?>? Backend { get; set; }
+    public static Func<Texture, PixelImage?>? Backend { get => EngineContext.Of<State>().Backend; set => EngineContext.Of<State>().Backend = value; }
 
     public static PixelImage? Read(Texture texture)
     {
