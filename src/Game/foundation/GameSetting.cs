@@ -24,7 +24,7 @@ public partial class GameSetting
     public static ObservableMultiset<string> eventSystemLock => Run.EventLock;
 
     public Curve? DoubleTipButtonCurve;
-    public PuzzleLevelInfo.DialogInfo? LevelRestrictionDialog;
+    public DialogInfo? LevelRestrictionDialog;
     public SaveTitles SaveTitle = new();
     public MultiLanguageHolder? MLSHolder;
     public MLSCollection? MlsCollection;

@@ -40,18 +40,4 @@ public partial class PuzzleLevelInfo : DataAssetInit
 
     /// <summary>A copy whose lists are the same lists as this content's.</summary>
     internal PuzzleLevelInfo Copy() => (PuzzleLevelInfo)MemberwiseClone();
-
-    public sealed class DialogInfo
-    {
-        /// <summary>Bits of the speaking characters.</summary>
-        public ulong dialogCharacterTag;
-        public List<DialogSentenceInfo> dialogSentences = new();
-    }
-
-    public sealed class DialogSentenceInfo
-    {
-        public bool leftDialog;
-        public int expressionIndex;
-        public string sentenceMlsId = "";
-    }
 }

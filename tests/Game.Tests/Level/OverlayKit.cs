@@ -41,12 +41,12 @@ public sealed class OverlayKit : IDisposable
     }
 
     /// <summary>A sentence record; its text is the string id itself.</summary>
-    public static PuzzleLevelInfo.DialogSentenceInfo Line(bool left, string id, int expression = 0) =>
+    public static DialogSentenceInfo Line(bool left, string id, int expression = 0) =>
         new() { leftDialog = left, sentenceMlsId = id, expressionIndex = expression };
 
-    public static PuzzleLevelInfo.DialogInfo Dialog(ulong tag, params PuzzleLevelInfo.DialogSentenceInfo[] lines)
+    public static DialogInfo Dialog(ulong tag, params DialogSentenceInfo[] lines)
     {
-        var d = new PuzzleLevelInfo.DialogInfo { dialogCharacterTag = tag };
+        var d = new DialogInfo { dialogCharacterTag = tag };
         d.dialogSentences.AddRange(lines);
         return d;
     }
@@ -56,7 +56,7 @@ public sealed class OverlayKit : IDisposable
     {
         // Sentences show their string ids, so a test can read which one a cell holds.
         var table = new MLSCollection();
-        foreach (var d in Level.dialogInfos.Append(GameSetting.Main!.LevelRestrictionDialog).OfType<PuzzleLevelInfo.DialogInfo>())
+        foreach (var d in Level.dialogInfos.Append(GameSetting.Main!.LevelRestrictionDialog).OfType<DialogInfo>())
             foreach (var s in d.dialogSentences)
                 table.dataList.Add(new MLSCollection.Data { ID = s.sentenceMlsId, MLS = Text(s.sentenceMlsId) });
         GameSetting.Main.MlsCollection = table;

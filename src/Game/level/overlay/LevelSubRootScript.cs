@@ -184,7 +184,7 @@ public sealed class LevelSubRootScript : Component
     /// closes; otherwise it completes once the last sentence is up and the next tap closes it with "LevelDialogEnd".
     /// A reset that takes the dialog off screen ends the stream.
     /// </summary>
-    public Observable<Unit> ShowDialog(PuzzleLevelInfo.DialogInfo info, bool waitForLastSentence) => Dialogs.Show(info, waitForLastSentence);
+    public Observable<Unit> ShowDialog(DialogInfo info, bool waitForLastSentence) => Dialogs.Show(info, waitForLastSentence);
 
     // ---- item bar ----
 

@@ -131,7 +131,7 @@ internal sealed class OverlayDialogs(LevelSubRootScript overlay)
     /// closes; otherwise it completes once the last sentence is up and the next tap closes it with "LevelDialogEnd".
     /// A reset that takes the dialog off screen ends the stream.
     /// </summary>
-    public Observable<Unit> Show(PuzzleLevelInfo.DialogInfo info, bool waitForLastSentence)
+    public Observable<Unit> Show(DialogInfo info, bool waitForLastSentence)
     {
         ArgumentNullException.ThrowIfNull(info);
         if (overlay.levelInfo == null) return Observable.Return(Unit.Default);
@@ -157,7 +157,7 @@ internal sealed class OverlayDialogs(LevelSubRootScript overlay)
         overlay.Items.HideForDialog();
     }
 
-    private Observable<Unit> Body(PuzzleLevelInfo.DialogInfo info, bool wait, object holder)
+    private Observable<Unit> Body(DialogInfo info, bool wait, object holder)
     {
         var steps = new List<Observable<Unit>>();
         overlay.Mask.FadeForDialog();
@@ -201,7 +201,7 @@ internal sealed class OverlayDialogs(LevelSubRootScript overlay)
         return Observable.Concat(steps.ToArray()).IgnoreElements().Concat(Observable.Return(Unit.Default));
     }
 
-    private Observable<Unit> ShowSentence(PuzzleLevelInfo.DialogInfo info, int row)
+    private Observable<Unit> ShowSentence(DialogInfo info, int row)
     {
         var sentence = info.dialogSentences[row];
         var text = MyHelperMethods.GetMlsString(sentence?.sentenceMlsId ?? "");
@@ -214,7 +214,7 @@ internal sealed class OverlayDialogs(LevelSubRootScript overlay)
         return Streams.WhenAll(pops.ToArray()).Do(onCompleted: _ => SetTalkMarks(info, sentence));
     }
 
-    private Observable<Unit> ShowWaitingRow(PuzzleLevelInfo.DialogInfo info, int row)
+    private Observable<Unit> ShowWaitingRow(DialogInfo info, int row)
     {
         var left = info.dialogSentences[row]?.leftDialog ?? false;
         var right = Cell(overlay.rightDialogRoot, row);
@@ -238,7 +238,7 @@ internal sealed class OverlayDialogs(LevelSubRootScript overlay)
         return cell;
     }
 
-    private void SetTalkMarks(PuzzleLevelInfo.DialogInfo info, PuzzleLevelInfo.DialogSentenceInfo? sentence)
+    private void SetTalkMarks(DialogInfo info, DialogSentenceInfo? sentence)
     {
         var expression = sentence?.expressionIndex ?? -1;
         var count = overlay.levelInfo?.ExpressionTemplates.Count ?? 0;
