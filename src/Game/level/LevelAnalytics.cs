@@ -41,7 +41,7 @@ internal sealed class LevelAnalytics : IDisposable
             if (isFirstEnter.value)
             {
                 isFirstEnter.SetValue(false, true);
-                GameAnalysisManager.SendEvent(LevelManager.BothServices, key + "_FirstEnter");
+                GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, key + "_FirstEnter");
             }
             else Add(_exits);
             _playTimeSaver = Observable.Interval(TimeSpan.FromSeconds(PlayTimeSaveSeconds)).Subscribe(this, static (_, a) => a.SaveWhilePlayed());
@@ -98,7 +98,7 @@ internal sealed class LevelAnalytics : IDisposable
         if (info.Completed) return;
         try
         {
-            GameAnalysisManager.SendEvent(LevelManager.BothServices, info.Key + "_FirstComplete", new Dictionary<string, object>
+            GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, info.Key + "_FirstComplete", new Dictionary<string, object>
             {
                 ["TimeSpend"] = _playedBefore + Now - _clockStart,
                 ["DoubleReward"] = doubleReward,
@@ -115,11 +115,11 @@ internal sealed class LevelAnalytics : IDisposable
 
     /// <summary>A level event, carrying the level's key.</summary>
     public static void Send(string name, LevelTitleInfo info) =>
-        GameAnalysisManager.SendEvent(LevelManager.BothServices, name, new Dictionary<string, object> { ["LevelKey"] = info.Key });
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, name, new Dictionary<string, object> { ["LevelKey"] = info.Key });
 
     /// <summary>A hint paid for in the level, with the hint's id.</summary>
     public static void SendTipShown(LevelTitleInfo info, string? locationId) =>
-        GameAnalysisManager.SendEvent(LevelManager.BothServices, "Level_ShowTip", new Dictionary<string, object>
+        GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, "Level_ShowTip", new Dictionary<string, object>
         {
             ["LevelKey"] = info.Key,
             ["TipID"] = locationId ?? "",

@@ -9,7 +9,6 @@ using UIPos = GameAnalysisInUI.UIAnalysisPosition;
 /// </summary>
 public static partial class LevelManager
 {
-    internal const int BothServices = GameAnalysisManager.KEY_SINK_ONE | GameAnalysisManager.KEY_SINK_TWO;
     private const float InterstitialAfterVideoSeconds = 90f;
 
     private sealed class State : IDisposable

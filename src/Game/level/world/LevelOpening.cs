@@ -50,7 +50,7 @@ internal sealed class LevelOpening(LevelRootScript world)
         if (FirstRestrictionEnd is { value: false } first)
         {
             first.SetValue(true, true);
-            GameAnalysisManager.SendEvent(LevelManager.BothServices, _level?.ID + "_FirstRestrictionEnd");
+            GameAnalysisManager.SendEvent(GameAnalysisManager.KEY_BOTH, _level?.ID + "_FirstRestrictionEnd");
         }
         NeedEnterLevelDialog?.SetValue(false, true);
         MessageBus.Publish(new EventMessage(EventMessage.EventType.Custom, LevelEvents.RestrictionEnd));
