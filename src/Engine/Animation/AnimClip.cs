@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What a clip does when its time runs past the end (or the start, when played backwards).</summary>
 public enum ClipWrap

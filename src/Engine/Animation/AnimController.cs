@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>One state of a layer: a clip played at a speed, looping or once.</summary>
 public sealed class AnimState(string name, AnimClip? clip, float speed, bool loop)

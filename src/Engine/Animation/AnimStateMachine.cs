@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Runs a controller's layers on its object: each layer plays one state's clip, later layers writing over earlier

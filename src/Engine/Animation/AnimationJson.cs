@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Small checked reads for the animation file formats. Each problem is reported once as

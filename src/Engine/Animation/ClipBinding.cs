@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A clip's tracks resolved against a root object: each track's object and the component it writes. Tracks

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The play state of one clip on a <see cref="ClipPlayer"/>.</summary>
 public sealed class ClipState

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What a timeline does at its end.</summary>
 public enum TimelineWrap

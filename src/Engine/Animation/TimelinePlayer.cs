@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays a <see cref="TimelineAsset"/> on its object's subtree, advancing in the component phase on game time.
@@ -69,7 +69,7 @@ public sealed class TimelinePlayer : Component
         _state = RunState.Playing;
         _serial++;
         _t = 0;
-        _startFrame = global::Roomlight.Engine.Time.FrameCount;
+        _startFrame = global::Engine.Time.FrameCount;
         Evaluate(tl, 0);
         Fire(tl, 0, 0, true);
         if (tl.Wrap == TimelineWrap.None && tl.Duration <= 0 && _state == RunState.Playing) End();
@@ -108,10 +108,10 @@ public sealed class TimelinePlayer : Component
     protected internal override void OnUpdate()
     {
         var tl = _bound;
-        if (_state != RunState.Playing || tl == null || _startFrame == global::Roomlight.Engine.Time.FrameCount) return;
+        if (_state != RunState.Playing || tl == null || _startFrame == global::Engine.Time.FrameCount) return;
         var d = (double)tl.Duration;
         var t0 = _t;
-        var t1 = t0 + global::Roomlight.Engine.Time.Delta;
+        var t1 = t0 + global::Engine.Time.Delta;
         var serial = _serial;
         switch (tl.Wrap)
         {

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum AssetStatus { Pending, Succeeded, Failed }
 

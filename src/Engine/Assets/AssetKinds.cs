@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What a kind's loader gets: the catalogue entry, the file's bytes and a place for content errors.</summary>
 public sealed class AssetLoadContext

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Loaded assets by key over one content folder: one instance per key while anything holds it, with a count of

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Where asynchronous loads come from. The engine's reads the catalogue's files; tests plug in a fake.</summary>
 public interface IAssetLoader

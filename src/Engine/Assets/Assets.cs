@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Assets by catalogue key. Loads complete in phase 1 of a later frame than the request; file reads may run on a

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Audio operations across all sources.</summary>
 public static class Audio

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Records every call as a line of text ("Play 1", "Volume 1 0.5", …) and otherwise behaves like the silent

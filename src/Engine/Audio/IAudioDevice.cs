@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The sound output the engine talks to. A voice is one playing instance of a clip, owned by one source;

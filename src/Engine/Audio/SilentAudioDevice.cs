@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays nothing, but keeps time: a voice "plays" for its clip's length in game time, then ends (or wraps when

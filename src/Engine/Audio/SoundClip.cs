@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A sound known by key. Short clips are decoded whole; streamed ones (music) are read as they play.</summary>
 public sealed class SoundClip

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays one clip at a time. An object may carry several. Each source owns its own voice on the device, so the

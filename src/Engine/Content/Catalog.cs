@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>One catalogue line: an asset key, its file under the content folder, its kind and any extra settings.</summary>
 public sealed class CatalogEntry(string key, string file, string kind, JsonElement settings)

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>One content problem, read as "file: object path: field: message".</summary>
 public sealed record ContentError(string File, string ObjectPath, string Field, string Message)

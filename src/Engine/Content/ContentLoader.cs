@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Reads template, data and group files. Every problem is reported and skipped; only a file that cannot be used at all throws.</summary>
 internal static class ContentLoader

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A public field or property that content can fill: settable, or a get-only list, map or callback list to fill in place.</summary>
 internal sealed class ContentMember

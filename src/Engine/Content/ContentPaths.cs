@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Where content lives: the folder holding catalog.json.</summary>
 public static class ContentPaths

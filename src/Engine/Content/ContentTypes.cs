@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Marks a non-component class that content may name by "$type" (data assets, polymorphic records).</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]

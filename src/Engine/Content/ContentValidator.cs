@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Loads every catalogue entry of a content folder, apart from the running game's assets, and returns every

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>An object tree loaded from content. Immutable: every instance is built afresh from it.</summary>
 public sealed class Template

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Makes live objects from templates and from other live objects. The whole tree is built and its references

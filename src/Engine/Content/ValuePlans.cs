@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The objects and components of one template instance being built, by node index.</summary>
 internal sealed class BuildContext(SceneObject[] objects, Component?[][] components)

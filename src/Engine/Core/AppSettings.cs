@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Settings the host passes in at start (command line, configuration file).</summary>
 public static class AppSettings

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Operations bound in content ("on click, call X.Y(arg)"). Entries are bound to delegates once, at load;

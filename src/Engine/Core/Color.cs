@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Linear RGBA in 0..1. Equality is exact, which colour reads of puzzles rely on.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

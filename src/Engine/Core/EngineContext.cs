@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The engine's run: every engine module's mutable state lives in <see cref="State"/>. A host starts a run with

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum LogLevel { Info, Warn, Error }
 

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Work handed to the main thread. Drained once per frame; tasks posted during a drain wait for the next one,

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Random numbers: an int range excludes its upper end, a float range includes both ends.</summary>
 public sealed class Rng(int seed)

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The mutable state of one run of a layer. Every module keeps what it changes while the game runs in one class

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Frame clocks. Game time is scaled and capped per frame; real time is not.</summary>
 public static class Time

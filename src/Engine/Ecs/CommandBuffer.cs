@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Structural changes recorded now and applied later by <see cref="Playback"/>, in recording order. Entities it

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A handle to an entity of an <see cref="EntityStore"/>. Index 0 is never handed out, so the default value is

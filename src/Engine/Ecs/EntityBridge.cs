@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>World position of a bridged scene object, copied when the entity is made.</summary>
 public record struct Position(Vector3 Value);

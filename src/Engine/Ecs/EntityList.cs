@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A growable list of values owned by one entity (see <see cref="EntityStore.AddList{T}"/>). Editing its items

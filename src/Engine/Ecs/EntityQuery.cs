@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public delegate void EntityRefAction<T>(Entity entity, ref T component);
 public delegate void EntityRefAction<T1, T2>(Entity entity, ref T1 first, ref T2 second);

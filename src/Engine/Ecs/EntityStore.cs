@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Entities and their components. Value components (and empty marker structs), per-entity lists and object

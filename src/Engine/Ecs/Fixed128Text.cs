@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// UTF-8 text stored inline in 128 bytes, for names held in entity components. Longer text is cut at the last

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Entity indices kept in a dense array sorted by creation sequence, so walking it yields entities in creation

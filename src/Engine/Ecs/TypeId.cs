@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Dense process-wide numbers for component types, so stores index their pools by array slot.</summary>
 internal static class TypeIds

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The platform window as the frame loop sees it. The engine itself never opens one.</summary>
 public interface IWindow

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Brings the first scene up from content: registers the game's content types, checks every content file,

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Fan-out of engine-internal notifications to the modules that keep per-object state.</summary>
 internal static class EngineHooks

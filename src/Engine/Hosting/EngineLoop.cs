@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The frame. Every frame runs these phases in this order (the headless host skips rendering):

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 public sealed partial class HeadlessHost
 {

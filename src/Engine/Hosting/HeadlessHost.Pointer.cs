@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Pointer scripting: each helper steps frames as a real pointer would, pressing on one frame and releasing on a later one.</summary>
 public sealed partial class HeadlessHost

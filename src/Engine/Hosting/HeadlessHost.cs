@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Runs the engine without a window: fixed 1/60 s frames on a manual clock. Tests drive the game through it.

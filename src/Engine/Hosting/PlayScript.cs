@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A scripted player: taps, drags and waits read from a small text file, fed to a pointer one frame at a time, so

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Phase 4: hit testing and routing of press, release, click, enter, exit and drag events.

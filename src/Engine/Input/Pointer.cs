@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The one pointer, sampled at the start of each frame. Polling works even while input is switched off.</summary>
 public static class Pointer

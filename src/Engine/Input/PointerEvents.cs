@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What the pointer is over: the object hit (null over nothing), the graphic or collider hit, and where.</summary>
 public readonly record struct PointerHit(SceneObject? Object, Component? Source, Vector3 WorldPosition, Vector2 ScreenPosition);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The one pointer as the platform reports it: position in screen pixels (y down) and whether it is held.</summary>
 public interface IPointerSource

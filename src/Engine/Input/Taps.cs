@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Pointer events of one object (through its graphics or colliders) as streams. Subscribing makes the object a

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Cuts a box, circle or polygon collider's shape out of the navigation maps it falls under, so the thing a player

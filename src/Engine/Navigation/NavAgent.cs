@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Walks its object over a navigation map at <see cref="MaxSpeed"/>, in the component phase. Every walk ends with

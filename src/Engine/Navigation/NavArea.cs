@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Roomlight.Engine.NavGeometry;
+using static Engine.NavGeometry;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>One ring of a navigation map, in the area's local space: walkable ground, or a hole in the ring around it.</summary>
 public sealed class NavPolygon

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Plane geometry shared by the navigation map and its validation.</summary>
 internal static class NavGeometry

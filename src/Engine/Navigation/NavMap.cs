@@ -1,7 +1,7 @@
 using System.Numerics;
-using static Roomlight.Engine.NavGeometry;
+using static Engine.NavGeometry;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A built navigation map in its area's local space: the walkable region is the union of the outer rings, each

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Something a navigation map cuts out of its walkable ground. Implemented by components; an area reads the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A 2D shape in its object's local space, moved by an offset. Its world shape follows the object's position,

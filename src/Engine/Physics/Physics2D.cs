@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Where a ray met a collider: the point, the distance along the ray and the surface normal facing the ray.</summary>
 public readonly record struct RayHit(Collider2D Collider, Vector2 Point, float Distance, Vector2 Normal)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Overlap and ray tests on the cached world shapes. Shapes come in three kinds: circles, filled regions (boxes

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Receives the trigger pairs of any collider on its object; <paramref name="other"/> is the collider on the other

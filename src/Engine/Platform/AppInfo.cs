@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The languages a device may report. Chinese without a script or region stays plain <see cref="Chinese"/>.</summary>
 public enum SystemLanguage

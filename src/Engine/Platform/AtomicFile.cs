@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Writes files so that a crash or a full disk leaves either the old or the new content, never a mix: the bytes

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Small settings by key (whole numbers, decimals, texts), kept in one JSON file in the per-user data folder.

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Ties subscriptions and streams to a component's life.</summary>
 public static class Lifetimes

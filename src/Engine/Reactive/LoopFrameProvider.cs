@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A frame provider driven by one phase of the engine loop. Its frame count is <see cref="Time.FrameCount"/>.

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A time provider on one of the frame clocks. Its timers fire only in its scheduler sub-phase, never in the

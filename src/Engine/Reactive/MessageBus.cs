@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Typed synchronous message bus, keyed by the exact type argument. A publish delivers on the publisher's thread,

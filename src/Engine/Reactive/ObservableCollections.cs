@@ -1,7 +1,7 @@
 using System.Collections;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A bag of items counted with repeats, announcing each change of the total count (no initial value).</summary>
 public sealed class ObservableMultiset<T> where T : notnull

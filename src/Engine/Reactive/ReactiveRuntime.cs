@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Drives the reactive layer from the engine loop: timers and frame items, per phase.</summary>
 internal static partial class ReactiveRuntime

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Async routines owned by a component. A routine runs on the main thread and is cancelled by the owner's

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Stream sources the engine adds to R3.</summary>
 public static class Streams

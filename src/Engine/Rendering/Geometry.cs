@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Quad and nine-slice emission shared by world sprites and UI images. Local space is y up.</summary>
 internal static class Geometry

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What a UI graphic needs to emit its geometry: where its rect lands on screen and the inherited alpha.</summary>
 public readonly struct UiEmitContext(Matrix3x2 localToScreen, float alpha, float canvasScale)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>One vertex in screen pixels (y down), with texture coordinates in 0..1 and a colour.</summary>
 public struct RenderVertex(Vector2 position, Vector2 uv, Color32 color)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>How a camera (or the default view when there is none) maps the world to screen pixels.</summary>
 internal readonly struct View

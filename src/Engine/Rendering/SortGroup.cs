@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Draws its subtree as one unit in its parent's list; inside, members sort by their own keys.</summary>
 public sealed class SortGroup : Component

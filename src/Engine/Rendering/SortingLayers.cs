@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The ordered list of sorting layers, back to front. Content defines it; it always ends with "UI" then "Mask",

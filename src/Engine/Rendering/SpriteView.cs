@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum SpriteDrawMode { Simple, Sliced }
 

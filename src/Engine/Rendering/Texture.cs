@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>An image known by key. The backend loads its pixels lazily from <see cref="FilePath"/>.</summary>
 public sealed class Texture(string key, string? filePath, int width, int height)

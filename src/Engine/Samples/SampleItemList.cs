@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 // Sample code for the showcase scene, not an engine feature.
 /// <summary>A recycling list of numbered items ("Item 1", "Item 2", ...), each shown with the next of a few icons.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 // Sample code for the showcase scene, not an engine feature.
 /// <summary>

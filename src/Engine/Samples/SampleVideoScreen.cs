@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 // Sample code for the showcase scene, not an engine feature.
 /// <summary>Gives a video player a render target of its own, shows it in this object's texture view, and plays.</summary>

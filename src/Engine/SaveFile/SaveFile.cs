@@ -5,7 +5,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Where a <see cref="SaveFile"/> lives and the password of its whole-file encryption.</summary>
 public sealed class SaveFileSettings

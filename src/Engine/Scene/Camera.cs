@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Orthographic camera. The main camera maps world units to the screen: y up in the world, y down on screen.</summary>
 public sealed class Camera : Component

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Behaviour attached to a scene object. Hooks run on the main thread; see <see cref="EngineLoop"/> for when.

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Component hooks and their order. Created: parents before children, components in listed order, active or not.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A node of the stage: name, tag, active flag, transform, components and children.</summary>
 public sealed class SceneObject

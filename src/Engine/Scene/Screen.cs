@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The drawable area in pixels, set by the backend or the headless host.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The one stage: every live object hangs from its top-level list. Game "scenes" are groups of objects

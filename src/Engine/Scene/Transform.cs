@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Position, z rotation and scale of a scene object. World values are cached and recomputed lazily;

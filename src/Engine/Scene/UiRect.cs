@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A rectangle in a parent rectangle: the transform of UI objects.</summary>
 public sealed class UiRect : Transform

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A mobile ads service: banner, interstitial and rewarded formats. Every event of the service and of its ads is

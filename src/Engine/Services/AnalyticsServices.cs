@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>An analytics service started with an application key and a channel, taking events with text attributes.</summary>
 public interface ITextEventAnalytics

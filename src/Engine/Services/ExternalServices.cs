@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The outside services the game talks to. On the desktop each is a stand-in, made on first use; tests and other

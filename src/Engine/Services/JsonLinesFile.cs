@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Appends one JSON object per line to a file under the per-user folder; safe from any thread.</summary>
 public sealed class JsonLinesFile(string fileName)

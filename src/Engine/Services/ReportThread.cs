@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A dedicated background thread that runs reports in the order they were queued, each after its own delay, the

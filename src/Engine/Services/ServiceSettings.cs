@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Build configuration of the outside services (identifiers, keys, stand-in behaviour), read from

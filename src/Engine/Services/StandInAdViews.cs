@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// The stand-in ads' widgets, on top-level canvases above everything the game draws. Sizes are canvas units of the

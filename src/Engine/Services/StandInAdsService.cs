@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum AdFormat { Banner, Interstitial, Rewarded }
 

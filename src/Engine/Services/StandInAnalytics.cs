@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Desktop stand-in of the text-attribute analytics service: every event it receives is written as a JSON line to

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A sprite object of a part rig, placed under its parent part (or the rig's root).</summary>
 public sealed class SkeletonPart(string name, string? parent, Sprite? sprite, Vector2 position, int order)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays a <see cref="SkeletonData"/>'s animations on one track. It draws through a child object "Pose": a

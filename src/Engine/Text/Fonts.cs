@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What a text widget can be given as its font: a whole font set or one face.</summary>
 public abstract class TextFont

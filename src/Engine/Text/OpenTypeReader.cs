@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Reads the few tables layout needs from a TrueType/OpenType file or collection: character map, advances,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A text widget: lays its value out in its rect with the font chain of the active language and emits glyphs.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum TextAlignment
 {

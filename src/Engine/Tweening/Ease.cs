@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Easing functions. Tweens that name none use <see cref="Eases.Default"/>.</summary>
 public enum Ease

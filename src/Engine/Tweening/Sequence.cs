@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Tweens and callbacks placed on one time line. A child starts (and reads its start values) when the

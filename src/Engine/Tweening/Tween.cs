@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A timed change of a value, or a <see cref="Sequence"/> of them. Created playing by the builders in

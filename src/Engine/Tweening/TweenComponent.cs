@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>What an authored tween component changes.</summary>
 public enum TweenKind

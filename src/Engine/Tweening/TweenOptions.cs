@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Chainable options and callbacks; set them before the tween's first update.</summary>
 public static class TweenOptions

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Keeps the top-level tweens and advances them in the tween phase. Children are driven by their sequence.</summary>
 internal static partial class TweenRuntime

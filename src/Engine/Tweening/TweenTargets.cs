@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Something with an alpha of its own that a fade writes (a group of widgets).</summary>
 public interface IAlphaTarget

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Tween builders and operations by target or id. Every builder returns a playing tween whose first update,

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Clicks when tapped, if it is interactable and so is every enclosing <see cref="UiGroup"/>.</summary>
 public sealed class Button : Component, IClickHandler

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum ImageType { Simple, Sliced, Filled }
 

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>An invisible graphic over its rect that takes presses and taps so nothing beneath (or above it in the tree) gets them.</summary>
 public sealed class InputBlocker : Graphic, IPressHandler, IClickHandler

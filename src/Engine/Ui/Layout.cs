@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Where children sit inside a layout's free space.</summary>
 public enum LayoutAlignment

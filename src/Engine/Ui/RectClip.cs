@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Clips its object's subtree to its rect: drawing by a scissor box, and pointer hits, which must fall inside.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 public enum ScrollMovement
 {

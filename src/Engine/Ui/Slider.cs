@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A value between <see cref="Min"/> and <see cref="Max"/>, left to right, shown by a fill rect stretched from the

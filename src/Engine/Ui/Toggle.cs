@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// An on/off switch flipped by a tap (when it and every enclosing <see cref="UiGroup"/> are interactable).

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Settings shared by a UI subtree: alpha multiplies down the tree, and interactability and input blocking must

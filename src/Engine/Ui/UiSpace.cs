@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Conversions between screen pixels and the local space of UI rects.</summary>
 public static class UiSpace

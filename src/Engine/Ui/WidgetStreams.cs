@@ -1,6 +1,6 @@
 using R3;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The event streams widgets make on first subscription.</summary>
 internal static class WidgetStreams

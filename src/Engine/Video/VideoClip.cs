@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// What a video player plays: a sequence of PNG frames at a frame rate with an optional sound, or, for a file that

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>The stand-in picture for a clip that has no frames: a slowly panning cover, a pulsing play mark, a progress bar.</summary>
 internal static class VideoPlaceholder

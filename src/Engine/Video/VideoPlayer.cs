@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Plays a clip into a render target in the component phase, in game time. The source (<see cref="Path"/>, or

@@ -155,7 +155,7 @@ public sealed class SoundSourceTests : IDisposable
         var b = Source(SceneObject.Create("B"), _click, loop: true);
         var m = Source(SceneObject.Create("C"), _music);
         a.Play(); b.Play(); m.Play();
-        global::Roomlight.Engine.Audio.StopAll(_click);
+        global::Engine.Audio.StopAll(_click);
         Assert.False(a.IsPlaying);
         Assert.False(b.IsPlaying);
         Assert.True(m.IsPlaying);
@@ -185,7 +185,7 @@ public sealed class SoundSourceTests : IDisposable
         o.Destroy();
         Assert.Empty(_device.LiveVoices);
         Assert.False(a.IsPlaying);
-        global::Roomlight.Engine.Audio.StopAll(_click); // destroyed sources are forgotten
+        global::Engine.Audio.StopAll(_click); // destroyed sources are forgotten
         Assert.Empty(AudioRuntime.Sources);
     }
 
@@ -233,7 +233,7 @@ public sealed class SilentAudioDeviceTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void ANewHostUsesTheSilentDevice() => Assert.IsType<SilentAudioDevice>(global::Roomlight.Engine.Audio.Device);
+    public void ANewHostUsesTheSilentDevice() => Assert.IsType<SilentAudioDevice>(global::Engine.Audio.Device);
 
     [Theory]
     [InlineData(1.0f, 1f, 60)]

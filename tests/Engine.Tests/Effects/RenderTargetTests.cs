@@ -65,7 +65,7 @@ public sealed class RenderTargetTests : IDisposable
         Assert.Equal(new Vector2(150, 75), v[2].Position);
         Assert.Contains("Hud", DrawnKeys(list)); // the screen still has its canvas
         Assert.Equal(new[] { "Seen", "Hud" }, DrawnKeys(list));
-        Assert.Same(Camera.Main, Stage.Find("Camera")!.Get<Camera>());
+        Assert.Same(global::Engine.Camera.Main, Stage.Find("Camera")!.Get<Camera>());
 
         seen.Owner.SetActive(false);
         Build();

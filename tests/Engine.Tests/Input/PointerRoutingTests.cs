@@ -86,7 +86,7 @@ public sealed class PointerRoutingTests : IDisposable
         _host.Step();
         _host.Pointer.Position = Centre;
         _host.Step();
-        var hits = Engine.Input.RaycastAll();
+        var hits = global::Engine.Input.RaycastAll();
         Assert.Equal(new[] { "Front", "Back", "Low", "Bare", "High" }, hits.Select(h => h.Object!.Name));
         Assert.Same(front, hits[0].Source);
         Assert.Same(low.Get<BoxCollider>(), hits[2].Source);
@@ -259,7 +259,7 @@ public sealed class PointerRoutingTests : IDisposable
     [Fact]
     public void CollidersGetTapsAndTheWorldPointOverNothingMatchesTheCamera()
     {
-        var cam = Camera.Main!;
+        var cam = global::Engine.Camera.Main!;
         cam.Position = new Vector3(2, 1, -10);
         var crate = Crate("Crate", 2, 1);
         var rec = crate.Add<AllEvents>();
@@ -281,9 +281,9 @@ public sealed class PointerRoutingTests : IDisposable
         var crate = Crate("Crate", -1.5f, 2);
         var seen = new List<string>();
         var completed = 0;
-        Engine.Taps.Clicks(crate).Subscribe(e => seen.Add("click@" + e.Current.Object!.Name), _ => completed++);
-        Engine.Taps.Presses(crate).Subscribe(_ => seen.Add("press"), _ => completed++);
-        Engine.Taps.Releases(crate).Subscribe(_ => seen.Add("release"), _ => completed++);
+        global::Engine.Taps.Clicks(crate).Subscribe(e => seen.Add("click@" + e.Current.Object!.Name), _ => completed++);
+        global::Engine.Taps.Presses(crate).Subscribe(_ => seen.Add("press"), _ => completed++);
+        global::Engine.Taps.Releases(crate).Subscribe(_ => seen.Add("release"), _ => completed++);
         var button = Panel("Button").Owner.Add<Button>();
         button.Clicks.Subscribe(_ => seen.Add("button"), _ => completed++);
         _host.Step();

@@ -136,9 +136,9 @@ public sealed class RayTests : IDisposable
         var line = SceneObject.Create("Line");
         line.Add<EdgeCollider>().Points = new Vector2[] { new(-1, 0), new(1, 0) };
 
-        _host.Pointer.Position = View.Of(Camera.Main).WorldToScreenPoint(Vector2.Zero);
+        _host.Pointer.Position = View.Of(global::Engine.Camera.Main).WorldToScreenPoint(Vector2.Zero);
         _host.Step();
-        var pointerOrder = Engine.Input.RaycastAll().Select(h => h.Object!.Name).ToArray();
+        var pointerOrder = global::Engine.Input.RaycastAll().Select(h => h.Object!.Name).ToArray();
         Assert.Equal(new[] { "High", "Low", "Later", "Bare" }, pointerOrder);
         Assert.Equal("High", Physics2D.OverlapPoint(Vector2.Zero)!.Name);
         Assert.Equal(new[] { "Low", "Bare", "High", "Later" }, Physics2D.OverlapPointAll(Vector2.Zero).Select(c => c.Name));

@@ -300,10 +300,10 @@ public sealed class TriggerTests : IDisposable
         var thing = Shape("Thing", "circle 1 @0,0");
         Triggers.Entered(zone).Subscribe(_ => throw new InvalidOperationException("subscriber"));
         thing.Owner.Add<Recorder>();
-        var errorsBefore = Engine.Log.ErrorCount;
+        var errorsBefore = global::Engine.Log.ErrorCount;
         _host.Step();
         Assert.Equal("Zone.enter(Thing) Thing.enter(Zone)", Logged);
-        Assert.Equal(errorsBefore + 2, Engine.Log.ErrorCount);
+        Assert.Equal(errorsBefore + 2, global::Engine.Log.ErrorCount);
     }
 
     private sealed class Throws : Component, ITriggerHandler

@@ -14,7 +14,7 @@ public sealed class RectClipTests : IDisposable
     {
         _host.Pointer.Position = screen;
         _host.Step();
-        return Engine.Input.RaycastAll().Where(h => h.Object != null).Select(h => h.Object!.Name).ToArray();
+        return global::Engine.Input.RaycastAll().Where(h => h.Object != null).Select(h => h.Object!.Name).ToArray();
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class LayerTests
             foreach (var name in SourceScan.UsedNames(file))
                 if (gameTypes.ContainsKey(name) && !engineTypes.ContainsKey(name)) found.Add($"{file.Path}: names the game's {name}");
             var raw = File.ReadAllText(Path.Combine(repo, "src", "Engine", file.Path));
-            if (raw.Replace("Roomlight.Engine", "", StringComparison.Ordinal).Contains("Roomlight", StringComparison.OrdinalIgnoreCase))
+            if (raw.Contains(GameStartup.ProductName, StringComparison.OrdinalIgnoreCase))
                 found.Add($"{file.Path}: names the product");
         }
         Assert.True(found.Count == 0, "The engine reaches into the game:\n" + string.Join("\n", found));

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Render-side state of the effects: queued render targets, camera passes and masks.</summary>
 internal static class EffectsRuntime

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>How a sprite responds to the masks whose range holds its sort key.</summary>
 public enum SpriteMaskMode : byte

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>Keys of the shaders every backend provides. Other keys draw with <see cref="Default"/>.</summary>
 public static class ShaderKeys

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A drawable that takes its own place in the sort order, like a sprite.</summary>
 internal interface ISortedDrawable

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Reads 8-bit, non-interlaced PNG files (grey, grey with alpha, RGB, RGBA and palette, with palette or

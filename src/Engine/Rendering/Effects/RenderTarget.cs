@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// An off-screen picture the backend keeps on the GPU. Producers (a camera pass, a video player) fill its

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// Renders what a camera sees into a render target every frame, as a separate list: sprites, particles and masks

@@ -1,4 +1,4 @@
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>
 /// A texture's pixels, bottom row first: pixel (x, y) has y counted up from the bottom edge, as world space is.

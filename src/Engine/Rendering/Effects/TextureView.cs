@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roomlight.Engine;
+namespace Engine;
 
 /// <summary>A whole texture stretched over the rect, e.g. a render target's picture; white when there is none.</summary>
 public sealed class TextureView : Graphic
