@@ -30,6 +30,22 @@ public static class StaticStateScan
         return found;
     }
 
+    /// <summary>
+    /// Fails naming every static of the assembly that outlives a run and is not listed as rightly process-wide,
+    /// and every listed one that no longer exists.
+    /// </summary>
+    public static void AssertNoneLeak(Assembly assembly, IReadOnlyDictionary<string, string> processWide, string stateAccess)
+    {
+        var found = MutableStatics(assembly);
+        var leaking = found.Where(f => !processWide.ContainsKey(f)).ToList();
+        if (leaking.Count > 0)
+            throw new Xunit.Sdk.XunitException("These statics outlive a run, so what they hold leaks into the next run or test: "
+                + string.Join(", ", leaking) + $". Keep per-run state in a state class reached through {stateAccess}, or list a value "
+                + "that is rightly process-wide with its reason.");
+        var stale = processWide.Keys.Where(k => !found.Contains(k)).ToList();
+        if (stale.Count > 0) throw new Xunit.Sdk.XunitException("Listed statics that no longer exist: " + string.Join(", ", stale));
+    }
+
     private static bool IsCompilerMade(Type t)
     {
         for (var c = t; c != null; c = c.DeclaringType)

@@ -32,16 +32,8 @@ public sealed class StaticStateTests
     };
 
     [Fact]
-    public void EveryStaticThatChangesWhileTheGameRunsLivesInTheRunState()
-    {
-        var found = StaticStateScan.MutableStatics(typeof(Log).Assembly);
-        var leaking = found.Where(f => !ProcessWide.ContainsKey(f)).ToList();
-        Assert.True(leaking.Count == 0,
-            "These statics outlive a run, so what they hold leaks into the next run or test: " + string.Join(", ", leaking)
-            + ". Keep per-run state in a state class reached through EngineContext.Of<T>(), or list a value that is rightly process-wide here with its reason.");
-        var stale = ProcessWide.Keys.Where(k => !found.Contains(k)).ToList();
-        Assert.True(stale.Count == 0, "Listed statics that no longer exist: " + string.Join(", ", stale));
-    }
+    public void EveryStaticThatChangesWhileTheGameRunsLivesInTheRunState() =>
+        StaticStateScan.AssertNoneLeak(typeof(Log).Assembly, ProcessWide, "EngineContext.Of<T>()");
 
     [Fact]
     public void TheScanFindsWhatCanChangeAndLeavesConstantsAlone()
