@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class ReportThread : IDisposable
 {
     private readonly BlockingCollection<(int DelayMs, Action Report)> _queue = new();
+    private readonly CancellationTokenSource _closed = new();
     private readonly Thread _thread;
     private readonly string _name;
 
@@ -29,17 +30,26 @@ public sealed class ReportThread : IDisposable
 
     private void Run()
     {
-        foreach (var (delay, report) in _queue.GetConsumingEnumerable())
+        var closed = _closed.Token;
+        try
         {
-            if (delay > 0) Thread.Sleep(delay);
-            try { report(); }
-            catch (Exception e) { Log.Error($"{_name}: a report handler failed", e); }
+            foreach (var (delay, report) in _queue.GetConsumingEnumerable(closed))
+            {
+                // A closed service reports nothing more, so its pending reports are dropped, waits and all.
+                if (delay > 0 && closed.WaitHandle.WaitOne(delay)) return;
+                if (closed.IsCancellationRequested) return;
+                try { report(); }
+                catch (Exception e) { Log.Error($"{_name}: a report handler failed", e); }
+            }
         }
+        catch (OperationCanceledException) { }
     }
 
     public void Dispose()
     {
+        if (_closed.IsCancellationRequested) return;
         _queue.CompleteAdding();
+        _closed.Cancel();
         if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
     }
 }
