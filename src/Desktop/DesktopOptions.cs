@@ -18,8 +18,8 @@ internal sealed class DesktopOptions
     public bool RequireContent { get; private set; }
     /// <summary>A play script that drives the pointer; the run ends when it does.</summary>
     public string? PlayScriptPath { get; private set; }
-    /// <summary>Where the script's <c>shot</c> pictures go.</summary>
-    public string ShotsDir { get; private set; } = Directory.GetCurrentDirectory();
+    /// <summary>Where the script's <c>shot</c> pictures go; without a folder the run takes none.</summary>
+    public string? ShotsDir { get; private set; }
     /// <summary>A data folder in place of the per-user one (a fresh save for a scripted run).</summary>
     public string? DataDir { get; private set; }
 

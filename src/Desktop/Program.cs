@@ -81,7 +81,12 @@ public static class Program
         PlayScript? script, ScriptedPointer scripted)
     {
         string? shot = null;
-        if (script != null) script.Shot = name => shot = Path.Combine(options.ShotsDir, name + ".png");
+        if (script != null)
+        {
+            // A run without a folder of its own would litter the working folder with pictures.
+            if (options.ShotsDir is { } dir) script.Shot = name => shot = Path.Combine(dir, name + ".png");
+            else Log.Info("No --shots folder: the play script's shots are not saved");
+        }
         var list = new RenderList();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds - 1.0 / App.TargetFrameRate;

@@ -56,6 +56,29 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void TheProgressSliderAndTextAreKeptForADisplayThatNothingDrives()
+    {
+        var o = SceneObject.CreateUi("Root");
+        var slider = SceneObject.CreateUi("Progress", o).Add<Slider>();
+        slider.Value = 0.25f;
+        var info = SceneObject.CreateUi("Info", o).Add<Text>();
+        var panel = SceneObject.CreateUi("StartPanel", o).Add<Image>();
+        o.Add(new SceneRootScript { slider = slider, texInfo = info, startPanel = panel });
+        Assert.Same(slider, SceneRootScript.sldProgress);
+        Assert.Same(info, SceneRootScript.texProgressInfo);
+
+        _host.Engine.StepSeconds(6.05);
+        Assert.True(_host.Engine.TapObject(panel.Owner));
+        _host.Step(30);
+        Assert.Equal(0.25f, slider.Value);
+
+        o.Destroy();
+        _host.Step();
+        Assert.Null(SceneRootScript.sldProgress);
+        Assert.Null(SceneRootScript.texProgressInfo);
+    }
+
+    [Fact]
     public void AMissingSettingsAssetIsShownOnScreenAndLogged()
     {
         var loader = new FakeAssetLoader();

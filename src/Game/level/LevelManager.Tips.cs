@@ -4,11 +4,20 @@ public static partial class LevelManager
     /// <summary>Gold that buys one tip when the stock is empty.</summary>
     public const int TipGoldPrice = 500;
 
-    /// <summary>Whether a hint can be paid for; when it cannot, the store opens instead.</summary>
+    /// <summary>The notice of what a hint costs (its gold in {0}) and how gold is earned.</summary>
+    public const string TipCostNoticeMlsId = "71302";
+
+    /// <summary>
+    /// Whether a hint can be paid for; when it cannot, the store opens instead, or, while no store panel stands to
+    /// answer, a notice says what a hint costs and how gold is earned.
+    /// </summary>
     public static bool CanShowTip()
     {
         if (StatsManager.TipCount > 0 || StatsManager.GoldCount >= TipGoldPrice) return true;
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.StorePanel));
+        // Unanswered, the tap would do nothing at all and the button would look broken.
+        if (!CommonPanelScript.Answers(PanelMessage.PanelType.StorePanel))
+            PopUpPanelScript.ShowNoticeWindow(string.Format(MyHelperMethods.GetMlsString(TipCostNoticeMlsId), TipGoldPrice), null);
         return false;
     }
 

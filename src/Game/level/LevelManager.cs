@@ -168,6 +168,8 @@ public static partial class LevelManager
     {
         var set = SoundManager._SoundSet;
         if (set == null) return;
+        if (info.bg == null)
+            Log.WarnOnce("level-music|" + info.Key, $"Level \"{info.Key}\" has no music of its own; the default level music plays");
         set.inLevelBackgroundMusic = info.bg ?? set.defaultinLevelBackgroundMusic;
         SoundManager.PlayLevelBg();
     }

@@ -161,6 +161,24 @@ public sealed class ShowHideAnimationTests : IDisposable
     }
 
     [Fact]
+    public void ALoopingTweenCountsItsDelayAndOneDurationTowardsTheShowTime()
+    {
+        var o = Root();
+        var target = SceneObject.Create("Tweens", o);
+        var t = target.Add<TweenComponent>();
+        t.Id = "open"; t.Delay = 0.1f; t.Duration = 0.2f; t.Loops = 3; t.AutoPlay = false; t.Property = TweenKind.Fade;
+        var withTween = new ActivationAnimationWithTween { targetController = target };
+        o.Add(withTween);
+        _host.Step();
+        Assert.Equal(0.3f, withTween.openMaxTime, 4);
+
+        o.SetActive(false);
+        var show = Start(withTween.SetActive(true));
+        _host.StepSeconds(0.35);
+        Assert.True(show.Completed);
+    }
+
+    [Fact]
     public void AMissingFadeTargetIsLoggedAndTheObjectStillShowsAndHides()
     {
         var o = Root();

@@ -146,6 +146,19 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void LevelMusicThatNobodySetFallsBackToTheDefaultWithAWarning()
+    {
+        var fallback = new SoundClip("music/default_level", null, length: 30f);
+        var player = Start();
+        SoundManager._SoundSet!.inLevelBackgroundMusic = null;
+        SoundManager._SoundSet.defaultinLevelBackgroundMusic = fallback;
+        SoundManager.PlayLevelBg();
+        _host.StepSeconds(2.1);
+        Assert.Same(fallback, player._background!.Clip);
+        Assert.Contains(_host.Warnings, w => w.Contains("PlayLevelBg") && w.Contains("default"));
+    }
+
+    [Fact]
     public void TheBuiltInSettingsStartTheServiceAndCallsBeforeTheStartAreRefused()
     {
         SoundManager.PlayerEffectSound(0, false);

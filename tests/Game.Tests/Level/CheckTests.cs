@@ -8,15 +8,18 @@ public sealed class CheckTests : IDisposable
     private T On<T>() where T : Component, new() => _kit.Object(typeof(T).Name).Add<T>();
 
     [Theory]
-    [InlineData(0f, 2f, 359f, true)]
+    [InlineData(0f, 2f, 359f, true)]   // just below a full turn counts as near 0
     [InlineData(0f, 2f, 1f, true)]
     [InlineData(0f, 2f, 358f, true)]
     [InlineData(0f, 2f, 3f, false)]
-    [InlineData(359f, 2f, 1f, true)]   // the same closeness the other way round
-    [InlineData(-90f, 0.5f, 270f, true)]
-    [InlineData(360f, 0.5f, 0f, true)]
+    [InlineData(359f, 2f, 1f, false)]  // but just above 0 is not near 359: the wrap goes one way only
+    [InlineData(359f, 358f, 1f, true)]
+    [InlineData(180f, 2f, 181.5f, true)]
+    [InlineData(180f, 2f, 177.5f, false)]
+    [InlineData(-90f, 0.5f, 270f, false)]
+    [InlineData(360f, 0.5f, 0f, false)]
     [InlineData(90f, 1f, 270f, false)]
-    public void AngleIsMeasuredBothWaysRound(float target, float tolerance, float angle, bool passes)
+    public void AngleWrapsFromJustBelowAFullTurnToJustAboveZeroOnly(float target, float tolerance, float angle, bool passes)
     {
         var c = On<AngleChcek>();
         c.targettf = _kit.Object("Wheel").Transform;

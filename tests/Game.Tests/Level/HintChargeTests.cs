@@ -80,6 +80,46 @@ public sealed class HintChargeTests
     }
 
     [Fact]
+    public void WhileNoStorePanelAnswersANoticeSaysWhatAHintCostsAndTheStoreTakesOverOnceItStands()
+    {
+        using var h = new HintKit();
+        h.Kit.Settings.MlsCollection = new MLSCollection();
+        h.Kit.Settings.MlsCollection.dataList.Add(new MLSCollection.Data
+        {
+            ID = LevelManager.TipCostNoticeMlsId,
+            MLS = new MultiLanguageString { English = "A hint costs {0} gold; finish levels to earn gold." },
+        });
+        var notices = new List<string>();
+        MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notices.Add(m.noticeMessage));
+        h.SetStock(0, 499);
+        h.Action("a", 2, new Vector2(1f, 0f));
+        h.Step(2);
+
+        h.Tap();
+        Assert.Equal("A hint costs 500 gold; finish levels to earn gold.", Assert.Single(notices));
+        Assert.Equal(1, h.Kit.Count(StorePanel));
+        Assert.Empty(h.Pointers);
+        Assert.True(h.Overlay.canClick);
+
+        // A store panel that stands answers the same message alone.
+        var store = SceneObject.CreateUi("Store");
+        store.Add(new CommonPanelScript { targetType = StorePanel });
+        h.Step(2);
+        h.Tap();
+        Assert.Single(notices);
+        Assert.Equal(2, h.Kit.Count(StorePanel));
+        Assert.True(store.ActiveSelf);
+
+        // Gone again, it leaves the notice to answer.
+        store.Destroy();
+        h.Step();
+        h.Tap();
+        Assert.Equal(2, notices.Count);
+        Assert.Equal(499, StatsManager.GoldCount);
+        Assert.Empty(h.TipCounts);
+    }
+
+    [Fact]
     public void ACompletedLevelStillReportsItsHintsButCountsNoMore()
     {
         using var h = new HintKit();

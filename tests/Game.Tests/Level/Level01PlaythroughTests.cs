@@ -80,4 +80,46 @@ public sealed class Level01PlaythroughTests : IDisposable
         Assert.True(p.Level.Completed || p.Panels.Any(m => m.type == PanelMessage.PanelType.LevelFinishPanel));
         Assert.Empty(p.Host.Errors);
     }
+
+    [Fact]
+    public void AHintInsideTheDrawerCloseUpDrawsItsPointerAboveTheCloseUpTheBarAndTheHud()
+    {
+        var p = _play;
+        p.Engine.BuildRenderList = true;
+        p.Enter("Level01");
+        p.GiveTips(20);
+        Assert.True(p.Engine.StepUntil(() => !p.Root.NeedEnterLevelDialog!.value, 60 * 40), "the caretaker's talk did not end the opening");
+        p.Walk("Hall/DoorToStudy", 4);
+        p.Open("Study/Desk", 0);
+        Assert.True(p.Engine.StepUntil(() => p.Overlay.canClick, 900));
+        p.Press(p.Ui("TipButton"), "the hint button");
+        p.Host.StepSeconds(0.3);
+
+        var hand = p.Root.Owner.Find("TipPointer(Clone)")!;
+        Assert.True(hand.ActiveInTree, "no hint pointer runs");
+        var list = p.Engine.RenderList;
+        int LastDraw(Texture t)
+        {
+            for (var i = list.CommandCount - 1; i >= 0; i--)
+                if (list.Commands[i].Kind == DrawKind.Triangles && ReferenceEquals(list.Commands[i].Texture, t)) return i;
+            return -1;
+        }
+        Texture Picture(SceneObject o) => o.Get<Image>()!.Sprite!.Texture;
+        var pointer = LastDraw(Picture(hand));
+        Assert.True(pointer >= 0, "the pointer is not drawn");
+        var under = new (string What, SceneObject Obj)[]
+        {
+            ("the drawer close-up", p.Overlay.featureList[0]),
+            ("the item bar", p.Ui("ItemBar")),
+            ("the hint button", p.Ui("TipButton")),
+            ("the HUD's mission button", p.Ui("MissionButton")),
+        };
+        foreach (var (what, obj) in under)
+        {
+            var img = obj.Get<Image>() ?? obj.FindInChildren<Image>()!;
+            var at = LastDraw(img.Sprite!.Texture);
+            Assert.True(at >= 0, what + " is not drawn");
+            Assert.True(at < pointer, $"{what} (draw {at}) covers the hint pointer (draw {pointer})");
+        }
+    }
 }

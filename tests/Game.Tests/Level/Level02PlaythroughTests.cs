@@ -60,6 +60,7 @@ public sealed class Level02PlaythroughTests : IDisposable
         Assert.True(p.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before) && !p.AnyPanel("LevelFailedPanel") && !p.AnyPanel("LevelEnterPanel"), 900), "the level did not come back");
         p.Settle("after the continue");
         Assert.Empty(p.Host.Errors);
+        Assert.True(p.Engine.StepUntil(() => LevelTitleScript.Instance!.btnTargetTip!.Owner.ActiveSelf, 300), "the mission button is gone after the continue");
         Assert.Equal(8u, p.Room);
         Assert.NotNull(p.CellOf(0));
         Assert.Null(p.CellOf(1));
@@ -106,6 +107,34 @@ public sealed class Level02PlaythroughTests : IDisposable
         p.Hint("l2_tip_10");
         p.Tap("Foyer/ExitDoor");
         Assert.True(p.Engine.StepUntil(() => p.AnyPanel("LevelFinishPanel"), 300), "no finish panel");
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Fact]
+    public void TheMissionButtonComesWhenTheOpeningEndsTellsTheMissionAndIsBackAfterAContinue()
+    {
+        var p = _play;
+        p.Enter("Level02");
+        var hud = LevelTitleScript.Instance!;
+        Assert.False(p.Root.NeedEnterLevelDialog!.value);
+        Assert.True(p.Engine.StepUntil(() => hud.btnTargetTip!.Owner.ActiveSelf, 300), "the mission button never came");
+        Assert.False(hud.tipAnim!.Owner.ActiveSelf);
+
+        p.Press(hud.btnTargetTip!.Owner, "the mission button");
+        p.Host.StepSeconds(1.2);
+        Assert.True(hud.rTransTargetPanel!.Owner.ActiveSelf);
+        Assert.Contains("Wake the clock", hud.texLevelTargetDetail!.Value);
+        p.Press(hud.btnClose!.Owner, "the mission panel's close button");
+        p.Host.StepSeconds(1.2);
+        Assert.False(hud.rTransTargetPanel.Owner.ActiveSelf);
+
+        // Left and entered again, the level shows its button without a new opening.
+        LevelManager.ExitLevel(false);
+        Assert.True(p.Engine.StepUntil(() => LevelTitleScript.Instance == null, 900), "the level was not left");
+        p.Host.StepSeconds(1);
+        LevelManager.EnterLevel(p.Level);
+        Assert.True(p.Engine.StepUntil(() => LevelTitleScript.Instance is { } h && h.btnTargetTip!.Owner.ActiveSelf, 900),
+            "the mission button stayed hidden in the level entered again");
         Assert.Empty(p.Host.Errors);
     }
 }

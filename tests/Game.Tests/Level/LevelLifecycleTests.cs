@@ -73,6 +73,25 @@ public sealed class LevelLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void ALevelWithoutMusicOfItsOwnPlaysTheDefaultLevelMusicAndSaysWhichLevelItIs()
+    {
+        var fallback = new SoundClip("music/default_level", null, length: 30f);
+        var own = new SoundClip("music/first", null, length: 30f);
+        SoundManager._SoundSet = new SoundManager.SoundSet { defaultinLevelBackgroundMusic = fallback };
+
+        LevelManager.EnterLevel(_first);
+        Assert.Same(fallback, SoundManager._SoundSet!.inLevelBackgroundMusic);
+        Assert.Single(_kit.Host.Warnings, w => w.Contains("\"first\"") && w.Contains("music"));
+
+        LevelManager.ExitLevel(false);
+        _kit.StepSeconds(1);
+        _first.bg = own;
+        LevelManager.EnterLevel(_first);
+        Assert.Same(own, SoundManager._SoundSet.inLevelBackgroundMusic);
+        Assert.Single(_kit.Host.Warnings, w => w.Contains("music"));
+    }
+
+    [Fact]
     public void EntryWaitsForTheSceneAndThePanelTimeThenStartsOnceTheSceneIsPlaced()
     {
         LevelManager.EnterLevel(_first);

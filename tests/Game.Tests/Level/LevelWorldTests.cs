@@ -257,6 +257,52 @@ public sealed class LevelWorldTests : IDisposable
         Assert.Equal(baseSpeed * 1.5f, player._agent.MaxSpeed);
     }
 
+    [Theory]
+    [InlineData("standing")]
+    [InlineData("tap")]
+    [InlineData("primary")]
+    [InlineData("door")]
+    public void ATeleportEndsTheWalkUnderWayAndLeavesThePlayerFree(string walk)
+    {
+        var root = Boot();
+        var player = Player(root);
+        var floor = At(root.Owner) + new Vector2(-2f, -2.5f);
+        var walkEnded = false;
+        switch (walk)
+        {
+            case "tap":
+                TapWorld(floor);
+                break;
+            case "primary":
+                root.MovePlayer(floor, true, null).Subscribe(_ => { }, _ => walkEnded = true);
+                break;
+            case "door":
+                CommandHandler.ExecuteCommand(root.PassDoor(root.findEntrance(2, 6)!, false).Do(onCompleted: _ => walkEnded = true),
+                    CommandHandler.ExecuteType.AddToQueue, "NA-Door", 0);
+                break;
+        }
+        _host.Step(3);
+        Assert.Equal(walk != "standing", player._agent!.IsWalking);
+
+        root.TeleportToRoom(4);
+        Assert.Equal(4u, root.playerCurrentRoom!.value);
+        if (walk is "primary" or "door") Assert.True(walkEnded, "the walk cut short by the teleport never ended");
+        // The walk's command has left queue 0, so a node run there starts without waiting for a tap.
+        var ran = false;
+        CommandHandler.ExecuteCommand(Observable.Defer(() => { ran = true; return Observable.Return(Unit.Default); }),
+            CommandHandler.ExecuteType.AddToQueue, "NA-Test", 0);
+        Assert.True(ran, "a node run on queue 0 waits behind the walk the teleport cut short");
+
+        // The teleport walks the player in through the study's door, and then the player takes taps again.
+        var door = root.findEntrance(4, 6)!;
+        Assert.True(_host.Engine.StepUntil(() => !player._agent.IsWalking, 900));
+        Assert.True(Vector2.Distance(door.InPos, At(player.Owner)) < 0.05f);
+        Assert.False(player.hasPrimaryTarget);
+        Assert.Empty(player.speedLocker);
+        TapWorld(door.InPos + new Vector2(0.8f, -0.8f));
+        Assert.True(player._agent.IsWalking, "taps are refused after the teleport");
+    }
+
     [Fact]
     public void TheRestrictionHoldsRoomEntryUntilItEnds()
     {

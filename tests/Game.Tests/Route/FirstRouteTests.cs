@@ -37,6 +37,14 @@ public sealed class FirstRouteTests : IDisposable
     {
         var scenes = new List<string?>();
         var levelEvents = new List<EventMessage.EventType>();
+        var notices = new List<string>();
+        var shownTips = new List<string>();
+        var missionShown = new List<string>();
+        MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notices.Add(m.noticeMessage));
+        GameAnalysisManager.OnEventSend += (_, n, p) =>
+        {
+            if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) shownTips.Add((string)id);
+        };
         MessageBus.Receive<EventMessage>().Subscribe(m =>
         {
             if (m.type == EventMessage.EventType.SceneInstantiated) scenes.Add(m.senderName);
@@ -44,9 +52,19 @@ public sealed class FirstRouteTests : IDisposable
                 levelEvents.Add(m.type);
         });
         Boot();
+        var script = PlayScript.Load(Script("first-route.play"));
+        script.Shot = name =>
+        {
+            if (LevelTitleScript.Instance is { rTransTargetPanel.Owner.ActiveInTree: true } hud) missionShown.Add(hud.texLevelTargetDetail!.Value);
+        };
 
-        Assert.True(_host.Engine.Play(PlayScript.Load(Script("first-route.play"))), string.Join("\n", _host.Errors));
+        Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
         Assert.Empty(_host.Errors);
+
+        // The two hints of a new player, the second inside the drawer close-up; then, with nothing to pay, a notice.
+        Assert.Equal(new[] { "l1_tip_1", "l1_sub_key" }, shownTips);
+        Assert.Contains("500 gold", Assert.Single(notices));
+        Assert.Contains("Wake the clock", Assert.Single(missionShown));
 
         Assert.Equal(new[] { "MangaScene", "Level01", "HomeScene_Old", "Level02", "HomeScene_Old" }, scenes);
         Assert.Equal(new[]

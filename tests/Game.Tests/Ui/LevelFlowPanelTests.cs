@@ -168,6 +168,21 @@ public sealed class LevelFlowPanelTests : IDisposable
     }
 
     [Fact]
+    public void OpenedWithNoLevelCurrentThePanelShowsNoPointsButStillClosesTheSettings()
+    {
+        Start();
+        var panel = Panel<LevelFinishPanelScript>("game/ui/LevelFinishPanel");
+        var points = panel.pointCountText!.Value;
+        MessageBus.Publish(new PanelMessage(LevelFinishPanel) { passingBool = true });
+        _kit.Step();
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.Equal((true, false), Face(panel));
+        Assert.Equal(points, panel.pointCountText.Value);
+        Assert.Contains(_kit.Host.Warnings, w => w.Contains("no current level"));
+        Assert.Equal(1, _kit.Count(SettingPanel, close: true));
+    }
+
+    [Fact]
     public void ANewPlayersFirstLevelOffersOnlyTheFreeDoubleWhichPaysTwoHundredAndLeavesTheLevel()
     {
         Start();

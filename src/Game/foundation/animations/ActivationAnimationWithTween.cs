@@ -28,7 +28,8 @@ public class ActivationAnimationWithTween : ActivationAnimationControllerBase
     {
         var longest = 0f;
         foreach (var t in _tweens)
-            if (t.Id == id) longest = Math.Max(longest, t.Delay + t.Duration * Math.Max(1, t.Loops));
+            // One pass of each tween: a looping one runs on after the show or hide counts as done.
+            if (t.Id == id) longest = Math.Max(longest, t.Delay + t.Duration);
         return longest;
     }
 

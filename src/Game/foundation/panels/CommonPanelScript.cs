@@ -7,10 +7,16 @@ public class CommonPanelScript : ComponentInit
     private sealed class State
     {
         public readonly Dictionary<CommonPanelScript, int> orderDic = new();
+        // Initialised panels by the type they open on, until they are destroyed.
+        public readonly Dictionary<PanelMessage.PanelType, int> answering = new();
     }
 
     /// <summary>The open (enabled and initialised) panels and their canvas orders.</summary>
     public static Dictionary<CommonPanelScript, int> orderDic => GameSession.Of<State>().orderDic;
+
+    /// <summary>Whether an initialised panel, shown or not, opens on messages of this type.</summary>
+    public static bool Answers(PanelMessage.PanelType type) =>
+        GameSession.Of<State>().answering.TryGetValue(type, out var n) && n > 0;
 
     /// <summary>Shown when initialised; also the active state of a freshly made panel template.</summary>
     public bool defaultActive;
@@ -20,6 +26,7 @@ public class CommonPanelScript : ComponentInit
 
     private Canvas? _canvas;
     private SortGroup? _sortGroup;
+    private PanelMessage.PanelType? _answers;
 
     public override void Initialize()
     {
@@ -35,6 +42,9 @@ public class CommonPanelScript : ComponentInit
             .Where(this, static (m, panel) => m.type == panel.targetType)
             .Subscribe(this, static (m, panel) => panel.OnPanelMessage(m))
             .AddTo(this);
+        _answers = targetType;
+        var answering = GameSession.Of<State>().answering;
+        answering[targetType] = answering.GetValueOrDefault(targetType) + 1;
         // Subscribed after the state above, so a panel is placed the first time it is enabled from now on.
         WhenEnabled.Subscribe(this, static (_, panel) => panel.Place()).AddTo(this);
         WhenDisabled.Subscribe(this, static (_, panel) => orderDic.Remove(panel)).AddTo(this);
@@ -83,5 +93,12 @@ public class CommonPanelScript : ComponentInit
         _sortGroup.Order = order + 1;
     }
 
-    protected override void OnDestroyed() => orderDic.Remove(this);
+    protected override void OnDestroyed()
+    {
+        orderDic.Remove(this);
+        if (_answers is not { } type) return;
+        _answers = null;
+        var answering = GameSession.Of<State>().answering;
+        if (answering.TryGetValue(type, out var n)) answering[type] = n - 1;
+    }
 }

@@ -139,7 +139,10 @@ public sealed class SoundManager
     {
         var s = S;
         if (!Started(s, "PlayLevelBg")) return;
-        s._player!.SwitchBackground(s._SoundSet!.inLevelBackgroundMusic ?? s._SoundSet.defaultinLevelBackgroundMusic);
+        var set = s._SoundSet!;
+        if (set.inLevelBackgroundMusic == null)
+            Log.WarnOnce("play-level-bg-default", "SoundManager.PlayLevelBg: no level music was set before the level started; the default level music plays");
+        s._player!.SwitchBackground(set.inLevelBackgroundMusic ?? set.defaultinLevelBackgroundMusic);
     }
 
     /// <summary>Pauses the music (while a video or a promotion covers the game).</summary>

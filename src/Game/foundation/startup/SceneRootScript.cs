@@ -16,6 +16,8 @@ public sealed class SceneRootScript : Component
     public SceneObject? text;
     /// <summary>Shown when the game starts.</summary>
     public SceneObject? loadingMask;
+    /// <summary>A progress bar and its text, kept for a progress display; nothing drives them.</summary>
+    public Slider? slider;
     public Text? texInfo;
     /// <summary>Templates placed at the top level beside this root: the scene's other root objects.</summary>
     public List<Template> otherRoots = new();
@@ -24,9 +26,12 @@ public sealed class SceneRootScript : Component
 
     private sealed class ProgressState
     {
+        public Slider? Progress;
         public Text? Info;
     }
 
+    /// <summary>Kept for a progress display; nothing drives it.</summary>
+    public static Slider? sldProgress { get => GameSession.Of<ProgressState>().Progress; set => GameSession.Of<ProgressState>().Progress = value; }
     /// <summary>Kept for a progress display; nothing drives it.</summary>
     public static Text? texProgressInfo { get => GameSession.Of<ProgressState>().Info; set => GameSession.Of<ProgressState>().Info = value; }
 
@@ -46,6 +51,7 @@ public sealed class SceneRootScript : Component
             o.Name = t.Name;
         }
         startPanel?.Owner.SetActive(true);
+        sldProgress = slider;
         texProgressInfo = texInfo;
 
         MessageBus.Receive<EventMessage>()
@@ -75,6 +81,7 @@ public sealed class SceneRootScript : Component
     protected override void OnDestroyed()
     {
         GameSetting.LoadFailed -= _onLoadFailed;
+        if (ReferenceEquals(sldProgress, slider)) sldProgress = null;
         if (ReferenceEquals(texProgressInfo, texInfo)) texProgressInfo = null;
     }
 

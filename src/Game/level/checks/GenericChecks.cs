@@ -34,7 +34,10 @@ public sealed class ActivationCheck_Any : Component, INodeCompletionCheck
     }
 }
 
-/// <summary>Passes when an object's angle about one axis lies within a tolerance of a target, round the circle.</summary>
+/// <summary>
+/// Passes when an object's angle about one axis lies within a tolerance of a target; round the circle only from
+/// just below a full turn to a target just above 0.
+/// </summary>
 [Node(NodeAttribute.NodeType.Check, "Angle")]
 public sealed class AngleChcek : Component, INodeCompletionCheck
 {
@@ -49,9 +52,10 @@ public sealed class AngleChcek : Component, INodeCompletionCheck
         if (targettf == null) return true;
         var euler = useworldrotation ? targettf.EulerAngles : targettf.LocalEulerAngles;
         var angle = aixs switch { RotionAction.Aixs.X => euler.X, RotionAction.Aixs.Y => euler.Y, _ => euler.Z };
-        // The distance both ways round, so 1 against 359 is as close as 359 against 1, and −90 names 270.
-        var d = MathF.Abs(angle - targetangle) % 360f;
-        return MathF.Min(d, 360f - d) <= allowmitake;
+        // The wrap covers an angle just below a full turn against a target just above 0 (359 against 0 is 1 off),
+        // not the reverse (1 against 359 is 718 off): authored dials are set up for that reading.
+        var r = angle % 360f;
+        return MathF.Abs(r - targetangle) <= allowmitake || (360f - MathF.Abs(r)) + MathF.Abs(targetangle) <= allowmitake;
     }
 }
 

@@ -11,6 +11,11 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
     private const float TipRearmSeconds = 2f;
     private const float TipSecondLegDelay = 0.8f;
     private const float TipIdleSeconds = 5f;
+    /// <summary>
+    /// Above the level's screen (overlay, close-ups, item bar and HUD draw at order 0 of the UI layer) and below
+    /// every panel, whose sorting groups start at order 2: a panel that opens meanwhile covers the hand.
+    /// </summary>
+    internal const int PointerCanvasOrder = 1;
 
     /// <summary>The hint button takes taps; cleared from an accepted tap until the hint has been shown.</summary>
     public bool CanClick = true;
@@ -217,12 +222,13 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
         var world = LevelRootScript.Instance;
         if (world is { IsAlive: true }) pointer.SetParent(world.Owner, keepWorld: true);
         // Out of the overlay's canvas a screen picture draws nowhere: a canvas of its own, at the size the overlay
-        // drew it, keeps it on top of the world.
+        // drew it, keeps it on top of the world, and its order keeps it over the level's screen too.
         if (pointer.Rect != null && !UnderCanvas(pointer))
         {
             var canvas = pointer.Add<Canvas>();
             canvas.Mode = CanvasMode.World;
             canvas.LayerName = SortingLayers.Ui;
+            canvas.Order = PointerCanvasOrder;
             canvas.HitTesting = false;
             var parentScale = pointer.Parent?.Transform.LossyScale ?? Vector3.One;
             pointer.Transform.LocalScale = Vector3.Divide(drawnScale, parentScale);

@@ -367,6 +367,9 @@ public sealed class LevelRootScript : Component, IClickHandler
         if (_playerMovementController is not { IsAlive: true } pmc || id == CurrentRoom) return;
         var door = findEntrance(id, id + CurrentRoom);
         if (door == null) return;
+        // The agent's teleport drops a walk without a word: end it first, so its command leaves queue 0 and a
+        // primary walk lets go of the player.
+        pmc.Stop();
         SwitchRoom(id, false);
         if (_large) { LevelCamera.Stop(); LevelCamera.MoveOntoPlayer(); }
         RegenerateMap();

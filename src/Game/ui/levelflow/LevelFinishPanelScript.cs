@@ -58,11 +58,9 @@ public class LevelFinishPanelScript : CommonPanelScript
         GetButton?.Owner.SetActive(firstDone);
         var level = LevelManager.CurrentLevelData;
         if (level == null)
-        {
             Log.Warn($"{Owner.Path}: the level finish panel opened with no current level; no points are shown");
-            return;
-        }
-        if (pointCountText != null) pointCountText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", PointsOf(level.Type));
+        else if (pointCountText != null)
+            pointCountText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", PointsOf(level.Type));
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.SettingPanel, close: true));
     }
 
