@@ -28,7 +28,7 @@ public sealed class SaveFileDamageTests : IDisposable
         _host.Step();
 
         _host.Restart();
-        Assert.Equal(crashAt == AtomicFile.WriteStep.Replaced ? 3 : 2, Gold);
+        Assert.Equal(crashAt >= AtomicFile.WriteStep.Replaced ? 3 : 2, Gold);
         Assert.Empty(SaveHost.BrokenFiles());
     }
 
