@@ -5,8 +5,9 @@ namespace Roomlight.Game.Bench;
 
 /// <summary>
 /// The save store on a save of 1,000 values (800 system values, 200 in the loaded level slot): one value's
-/// encoding and decoding, a frame that writes, a frame with nothing to do, and beside them the floor of a write,
-/// the plain encryption and atomic write of a file of the same size.
+/// encoding and decoding, a frame that writes, a frame with nothing to do, and beside them the floor of a write:
+/// the plain encryption of the same number of bytes, written to a temporary file, flushed and renamed into place
+/// (no backup, no folder flush). The folder flush that makes a save survive a power cut is measured alone.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBench
@@ -94,11 +95,21 @@ public class SaveBench
     public void FrameWithNothingChanged() => SaveHandler.RunFrameHandlers();
 
     [Benchmark(Baseline = true)]
-    public void RawEncryptAndAtomicWrite()
+    public void RawEncryptAndWrite()
     {
         Span<byte> iv = stackalloc byte[16];
         RandomNumberGenerator.Fill(iv);
         _aes.EncryptCbc(_plain, iv, _sealed, PaddingMode.PKCS7);
-        AtomicFile.Write(_rawPath, _sealed);
+        var temp = _rawPath + ".tmp";
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(_sealed);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, _rawPath, overwrite: true);
     }
+
+    /// <summary>What a save write adds so that a completed save survives a power cut: the flush of its folder.</summary>
+    [Benchmark]
+    public bool FolderFlush() => AtomicFile.FlushFolder(AppInfo.PersistentDataPath);
 }

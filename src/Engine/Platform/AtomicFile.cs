@@ -206,7 +206,7 @@ public static partial class AtomicFile
     /// not only a killed process. True when it was flushed; false where the platform has no such call or the
     /// folder cannot be opened for it. Throws when the disk reports the flush failed.
     /// </summary>
-    internal static bool FlushFolder(string dir)
+    public static bool FlushFolder(string dir)
     {
         if (!OperatingSystem.IsLinux() || S.NoFolderFlush) return false;
         int fd;

@@ -60,6 +60,7 @@ public sealed class SaveFile
     private readonly byte[] _salt = new byte[SaltSize];
     private byte[] _macKey = [];
     private Aes? _aes;
+    private bool _keysDerived;
     private byte[] _out = [];
     private bool _failing;
 
@@ -83,10 +84,11 @@ public sealed class SaveFile
     {
         var file = new SaveFile(settings.FullPath, settings.Password ?? "");
         var read = AtomicFile.ReadWithFallback(file.FilePath, file.TryParse);
+        // A new file's keys are derived when it is first written.
         if (read == null)
         {
             RandomNumberGenerator.Fill(file._salt);
-            file.DeriveKeys();
+            file._keysDerived = false;
         }
         return file;
     }
@@ -313,6 +315,7 @@ public sealed class SaveFile
         _writer.WriteEndObject();
         _writer.Flush();
 
+        if (!_keysDerived) DeriveKeys();
         var aes = _aes!;
         var plain = _plain.WrittenSpan;
         var cipherLength = aes.GetCiphertextLengthCbc(plain.Length);
@@ -361,13 +364,27 @@ public sealed class SaveFile
         return true;
     }
 
+    // Deriving costs ten thousand hashes; a run that opens the same file again (a new game session, a restart of
+    // the store) finds its keys here. Few files are opened in a run, so a handful of entries is enough.
+    private sealed class DerivedKeys
+    {
+        public readonly Dictionary<string, byte[]> ByPasswordAndSalt = new(StringComparer.Ordinal);
+    }
+
     private void DeriveKeys()
     {
-        Span<byte> keys = stackalloc byte[KeySize * 2];
-        Rfc2898DeriveBytes.Pbkdf2(_password, _salt, keys, KeyIterations, HashAlgorithmName.SHA256);
-        _macKey = keys[KeySize..].ToArray();
+        var cache = EngineContext.Of<DerivedKeys>().ByPasswordAndSalt;
+        var id = Convert.ToHexString(_salt) + _password;
+        if (!cache.TryGetValue(id, out var keys))
+        {
+            keys = new byte[KeySize * 2];
+            Rfc2898DeriveBytes.Pbkdf2(_password, _salt, keys, KeyIterations, HashAlgorithmName.SHA256);
+            if (cache.Count >= 8) cache.Clear();
+            cache[id] = keys;
+        }
+        _macKey = keys[KeySize..];
         _aes ??= Aes.Create();
-        _aes.Key = keys[..KeySize].ToArray();
-        CryptographicOperations.ZeroMemory(keys);
+        _aes.Key = keys[..KeySize];
+        _keysDerived = true;
     }
 }
