@@ -21,13 +21,21 @@ public static class NormalUser
         try
         {
             var (code, _, error) = Run(["setpriv", $"--reuid={Uid}", $"--regid={Uid}", "--clear-groups", "true"], null, 10_000);
-            return code == 0 ? null : $"running as root, and setpriv could not drop to uid {Uid}: {error.Trim()}";
+            if (code != 0) return $"running as root, and setpriv could not drop to uid {Uid}: {error.Trim()}";
+            // The child runs this assembly on the shipped content; a checkout in a private folder is out of its reach.
+            var catalog = Path.Combine(ContentPaths.Discover(AppContext.BaseDirectory) ?? "content", ContentPaths.CatalogFile);
+            var assembly = typeof(NormalUser).Assembly.Location;
+            (code, _, _) = Run(["setpriv", $"--reuid={Uid}", $"--regid={Uid}", "--clear-groups", "--", "test", "-r", assembly, "-a", "-r", catalog, "-a", "-x", Dotnet], null, 10_000);
+            return code == 0 ? null : $"running as root, and uid {Uid} cannot read {assembly} or {catalog}";
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             return $"running as root, and setpriv is not there to drop to uid {Uid}";
         }
     });
+
+    private static string Dotnet =>
+        Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "/usr/bin/dotnet";
 
     /// <summary>Why a read-only case cannot run here, or null when it can.</summary>
     public static string? Unavailable => WhyNot.Value;
@@ -42,9 +50,8 @@ public static class NormalUser
         foreach (var path in new[] { folder, home })
             Assert.Equal(0, Run(["chown", "-R", $"{Uid}:{Uid}", path], null, 10_000).Code);
 
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var (code, stdout, stderr) = Run(
-            ["setpriv", $"--reuid={Uid}", $"--regid={Uid}", "--clear-groups", "--", dotnet, typeof(NormalUser).Assembly.Location,
+            ["setpriv", $"--reuid={Uid}", $"--regid={Uid}", "--clear-groups", "--", Dotnet, typeof(NormalUser).Assembly.Location,
              DamageProbe.Verb, folder, ids],
             new() { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home, ["DOTNET_NOLOGO"] = "1", ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1" },
             120_000);

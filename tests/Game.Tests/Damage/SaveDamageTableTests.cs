@@ -85,7 +85,8 @@ public sealed class SaveDamageTableTests(GameWrittenFiles files, ITestOutputHelp
         var (intact, back) = (files.Intact, files.SaveOneWriteBack);
         Assert.Equal((true, true, 300), (intact.Level01Done, intact.Level02Done, intact.Gold));
         Assert.Equal((true, false, 200), (back.Level01Done, back.Level02Done, back.Gold));
-        output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values");
+        var changed = intact.System.Where(p => back.System.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key);
+        output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values: {string.Join(", ", changed)}");
     }
 
     private void Check(string file, Damage damage, string folder, Outcome outcome)
