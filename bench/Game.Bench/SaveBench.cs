@@ -6,7 +6,7 @@ namespace Roomlight.Game.Bench;
 /// <summary>
 /// The save store on a save of 1,000 values (800 system values, 200 in the loaded level slot): one value's
 /// encoding and decoding, a frame that writes, a frame with nothing to do, and beside them the floor of a write,
-/// the plain encryption and atomic write of a file of the same size.
+/// the plain encryption and atomic write of a file of the same size, with and without the flush of the folder.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBench
@@ -93,12 +93,36 @@ public class SaveBench
     [Benchmark]
     public void FrameWithNothingChanged() => SaveHandler.RunFrameHandlers();
 
+    /// <summary>The floor of a save write: the same number of bytes encrypted and written by <see cref="AtomicFile.Write"/>.</summary>
     [Benchmark(Baseline = true)]
     public void RawEncryptAndAtomicWrite()
+    {
+        Encrypt();
+        AtomicFile.Write(_rawPath, _sealed);
+    }
+
+    /// <summary>
+    /// The same write step by step without the flush of the folder after the rename, so the difference to the
+    /// floor is what surviving a power cut costs.
+    /// </summary>
+    [Benchmark]
+    public void RawEncryptAndAtomicWriteWithoutFolderFlush()
+    {
+        Encrypt();
+        var temp = AtomicFile.TempPath(_rawPath);
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(_sealed);
+            fs.Flush(flushToDisk: true);
+        }
+        if (File.Exists(_rawPath)) File.Replace(temp, _rawPath, AtomicFile.BackupPath(_rawPath), ignoreMetadataErrors: true);
+        else File.Move(temp, _rawPath);
+    }
+
+    private void Encrypt()
     {
         Span<byte> iv = stackalloc byte[16];
         RandomNumberGenerator.Fill(iv);
         _aes.EncryptCbc(_plain, iv, _sealed, PaddingMode.PKCS7);
-        AtomicFile.Write(_rawPath, _sealed);
     }
 }

@@ -60,6 +60,7 @@ public sealed class SaveFile
     private readonly byte[] _salt = new byte[SaltSize];
     private byte[] _macKey = [];
     private Aes? _aes;
+    private bool _keysDerived;
     private byte[] _out = [];
     private bool _failing;
 
@@ -83,10 +84,11 @@ public sealed class SaveFile
     {
         var file = new SaveFile(settings.FullPath, settings.Password ?? "");
         var read = AtomicFile.ReadWithFallback(file.FilePath, file.TryParse);
+        // A new file's keys are derived when it is first written.
         if (read == null)
         {
             RandomNumberGenerator.Fill(file._salt);
-            file.DeriveKeys();
+            file._keysDerived = false;
         }
         return file;
     }
@@ -106,6 +108,105 @@ public sealed class SaveFile
             throw new SaveFileException($"{FilePath}: \"{key}\" does not read as {typeof(T).Name}: {e.Message}", e);
         }
     }
+
+    /// <summary>A member of an object entry that did not read as its type, kept as it stands in the file.</summary>
+    /// <param name="Name">The member's name (where the name itself does not read, its bytes as far as they go).</param>
+    /// <param name="Kind">What the member holds instead.</param>
+    /// <param name="Json">The member's text, name and value, exactly as read.</param>
+    public sealed record RawMember(string Name, JsonValueKind Kind, byte[] Json)
+    {
+        /// <summary>What the member holds, in words: "a number", "a list" and so on.</summary>
+        public string What => Describe(Kind);
+    }
+
+    /// <summary>
+    /// Reads an object entry member by member, so one member that does not read costs only itself: each member
+    /// that reads as <typeparamref name="TValue"/> (and is not null) goes into <paramref name="values"/>, each
+    /// other one into <paramref name="unread"/> as it stands, for <see cref="SaveMembers{TValue}"/> to write back.
+    /// False when the key is missing.
+    /// </summary>
+    /// <exception cref="SaveFileException">The entry is not an object.</exception>
+    public bool LoadMembers<TValue>(string key, IDictionary<string, TValue> values, ICollection<RawMember> unread)
+    {
+        if (!_entries.TryGetValue(key, out var entry)) return false;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(entry.WrittenMemory); }
+        catch (JsonException e) { throw new SaveFileException($"{FilePath}: \"{key}\" does not read: {e.Message}", e); }
+        using var _ = doc;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new SaveFileException($"{FilePath}: \"{key}\" is {Describe(root.ValueKind)}, not a map");
+        foreach (var p in root.EnumerateObject())
+        {
+            string? name = null;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { }
+            if (name != null && TryRead(p.Value, out TValue? value))
+            {
+                values[name] = value;
+                continue;
+            }
+            var rawName = JsonMarshal.GetRawUtf8PropertyName(p);
+            var rawValue = JsonMarshal.GetRawUtf8Value(p.Value);
+            var json = new byte[rawName.Length + rawValue.Length + 3];
+            json[0] = (byte)'"';
+            rawName.CopyTo(json.AsSpan(1));
+            json[rawName.Length + 1] = (byte)'"';
+            json[rawName.Length + 2] = (byte)':';
+            rawValue.CopyTo(json.AsSpan(rawName.Length + 3));
+            unread.Add(new RawMember(name ?? System.Text.Encoding.UTF8.GetString(rawName), p.Value.ValueKind, json));
+        }
+        return true;
+    }
+
+    private static bool TryRead<TValue>(JsonElement element, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TValue? value)
+    {
+        try
+        {
+            value = element.Deserialize<TValue>(JsonOptions);
+            return value != null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Replaces an object entry with the map's members followed by the kept raw members, except those whose
+    /// name the map now holds: a member that did not read stays in the file until it is written anew.
+    /// </summary>
+    public void SaveMembers<TValue>(string key, IReadOnlyDictionary<string, TValue> values, IReadOnlyCollection<RawMember> kept)
+    {
+        Save(key, values);
+        var entry = _entries[key];
+        var written = entry.WrittenSpan;
+        if (kept.Count == 0 || written.Length < 2 || written[^1] != (byte)'}') return;
+        var body = written[..^1].ToArray();
+        var first = body.Length == 1;
+        entry.ResetWrittenCount();
+        entry.Write(body);
+        foreach (var m in kept)
+        {
+            if (values.ContainsKey(m.Name)) continue;
+            if (!first) entry.Write(","u8);
+            entry.Write(m.Json);
+            first = false;
+        }
+        entry.Write("}"u8);
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "a map",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a truth value",
+        JsonValueKind.Null => "null",
+        _ => "not a value",
+    };
 
     /// <summary>Replaces the value under the key in memory; <see cref="Flush"/> writes it.</summary>
     public void Save<T>(string key, T value)
@@ -214,6 +315,7 @@ public sealed class SaveFile
         _writer.WriteEndObject();
         _writer.Flush();
 
+        if (!_keysDerived) DeriveKeys();
         var aes = _aes!;
         var plain = _plain.WrittenSpan;
         var cipherLength = aes.GetCiphertextLengthCbc(plain.Length);
@@ -262,13 +364,27 @@ public sealed class SaveFile
         return true;
     }
 
+    // Deriving costs ten thousand hashes; a run that opens the same file again (a new game session, a restart of
+    // the store) finds its keys here. Few files are opened in a run, so a handful of entries is enough.
+    private sealed class DerivedKeys
+    {
+        public readonly Dictionary<string, byte[]> ByPasswordAndSalt = new(StringComparer.Ordinal);
+    }
+
     private void DeriveKeys()
     {
-        Span<byte> keys = stackalloc byte[KeySize * 2];
-        Rfc2898DeriveBytes.Pbkdf2(_password, _salt, keys, KeyIterations, HashAlgorithmName.SHA256);
-        _macKey = keys[KeySize..].ToArray();
+        var cache = EngineContext.Of<DerivedKeys>().ByPasswordAndSalt;
+        var id = Convert.ToHexString(_salt) + _password;
+        if (!cache.TryGetValue(id, out var keys))
+        {
+            keys = new byte[KeySize * 2];
+            Rfc2898DeriveBytes.Pbkdf2(_password, _salt, keys, KeyIterations, HashAlgorithmName.SHA256);
+            if (cache.Count >= 8) cache.Clear();
+            cache[id] = keys;
+        }
+        _macKey = keys[KeySize..];
         _aes ??= Aes.Create();
-        _aes.Key = keys[..KeySize].ToArray();
-        CryptographicOperations.ZeroMemory(keys);
+        _aes.Key = keys[..KeySize];
+        _keysDerived = true;
     }
 }

@@ -39,6 +39,9 @@ public static partial class SaveHandler
         public bool needImSave;
 
         public SaveFile? _file;
+        // Members of the file's system entry that did not read as encoded values: written back as they stood
+        // until the game writes the same id anew.
+        public List<SaveFile.RawMember> _unreadSystem = new();
         public string _slotKey = "";
         // Committed data not yet put into the file's image; the image itself is written by the file's flush.
         public bool _systemChanged, _slotChanged;
@@ -67,10 +70,11 @@ public static partial class SaveHandler
         s.saveFileSetting = new SaveFileSettings { FileName = SaveFileName, Password = AppSettings.SaveFilePassword };
         s._file = SaveFile.Open(s.saveFileSetting);
 
-        s.systemDataDic = LoadEntry<Dictionary<string, string>>(s, SYS_DATA_FILE_NAME) ?? new(StringComparer.Ordinal);
+        s.systemDataDic = LoadSystemEntry(s);
         s.changedSystemDataDic = new(StringComparer.Ordinal);
         s.existTempDataSlotSet = new SaveObject<List<int>>(EXIST_TEMP_SLOT_TITLE, new List<int>());
         s.playedVersionList = ReadSystem(s, PLAYED_VERSION_TITLE, new List<string>(), out var versionsUnreadable);
+        versionsUnreadable |= s._unreadSystem.Exists(m => m.Name == PLAYED_VERSION_TITLE);
         CheckVersion(s, versionsUnreadable);
 
         Frames.Update.Register(new CommitHandler(s));
@@ -234,6 +238,7 @@ public static partial class SaveHandler
         s._flushDue = true;
         s.systemDataDic = new(StringComparer.Ordinal);
         s.changedSystemDataDic = new(StringComparer.Ordinal);
+        s._unreadSystem.Clear();
         s._systemChanged = true;
         s.CurrentTempSlotId = null;
         s.tempDataDic = new();
@@ -326,7 +331,13 @@ public static partial class SaveHandler
         var file = s._file!;
         if (s._systemChanged)
         {
-            file.Save(SYS_DATA_FILE_NAME, s.systemDataDic);
+            if (s._unreadSystem.Count == 0) file.Save(SYS_DATA_FILE_NAME, s.systemDataDic);
+            else
+            {
+                var committed = s.systemDataDic!;
+                s._unreadSystem.RemoveAll(m => committed.ContainsKey(m.Name));
+                file.SaveMembers(SYS_DATA_FILE_NAME, committed, s._unreadSystem);
+            }
             s._systemChanged = false;
         }
         StageSlot(s);
@@ -392,6 +403,34 @@ public static partial class SaveHandler
             if (run.needImSave || run._flushDue) WriteImmediate(run);
             return true;
         }
+    }
+
+    /// <summary>
+    /// Reads the system entry value by value: a value that is not an encoded text is logged with its id, left out
+    /// (so it reads as its default) and kept in the file; the others load. An entry that is no map at all is
+    /// logged, the file copied aside before anything replaces it, and the store starts with no system data.
+    /// </summary>
+    private static Dictionary<string, string> LoadSystemEntry(State s)
+    {
+        var file = s._file!;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        s._unreadSystem = new();
+        try
+        {
+            file.LoadMembers(SYS_DATA_FILE_NAME, values, s._unreadSystem);
+        }
+        catch (SaveFileException e)
+        {
+            values.Clear();
+            s._unreadSystem.Clear();
+            var copy = file.KeepCopyAside();
+            var kept = copy != null ? $"; the file as it was is kept as {copy}" : "";
+            Log.Error($"SaveHandler: {e.Message}; it starts empty{kept}");
+            return values;
+        }
+        foreach (var m in s._unreadSystem)
+            Log.Error($"SaveHandler: the system value \"{m.Name}\" in {file.FilePath} is {m.What}, not an encoded value; its default is used and the stored value is kept until it is written again");
+        return values;
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public sealed class SaveFileDamageTests : IDisposable
         _host.Step();
 
         _host.Restart();
-        Assert.Equal(crashAt == AtomicFile.WriteStep.Replaced ? 3 : 2, Gold);
+        Assert.Equal(crashAt >= AtomicFile.WriteStep.Replaced ? 3 : 2, Gold);
         Assert.Empty(SaveHost.BrokenFiles());
     }
 
@@ -114,6 +114,76 @@ public sealed class SaveFileDamageTests : IDisposable
 
         var after = SaveFile.Open(new SaveFileSettings { FileName = SaveHandler.SaveFileName });
         Assert.Equal("bm90IG91cnM=", after.Load("sys", new Dictionary<string, string>())["tips"]);
+    }
+
+    /// <summary>The file's system entry as it stands: the values that are encoded texts, and the members that are not.</summary>
+    private static (Dictionary<string, string> Values, List<SaveFile.RawMember> Unread) SystemEntry()
+    {
+        var file = SaveFile.Open(new SaveFileSettings { FileName = SaveHandler.SaveFileName });
+        var values = new Dictionary<string, string>();
+        var unread = new List<SaveFile.RawMember>();
+        file.LoadMembers("sys", values, unread);
+        return (values, unread);
+    }
+
+    /// <summary>Rewrites one system value of the file as a value of another type, the way a foreign writer would.</summary>
+    private static void Retype(string id, object other)
+    {
+        var file = SaveFile.Open(new SaveFileSettings { FileName = SaveHandler.SaveFileName });
+        var sys = file.Load("sys", new Dictionary<string, object>());
+        Assert.True(sys.ContainsKey(id), id);
+        sys[id] = other;
+        file.Save("sys", sys);
+        Assert.True(file.Flush());
+    }
+
+    [Fact]
+    public void AValueOfAnotherTypeCostsOnlyItselfAndStaysInTheFileUntilWrittenAnew()
+    {
+        _host.Restart(withStats: true);
+        var titles = _host.Titles;
+        _ = StatsManager.ChangeGoldCount(250);
+        _ = StatsManager.ChangePointCount(20);
+        _ = StatsManager.ChangeTipCount(3, 0);
+        _host.Step();
+        Retype(titles.TipCountTitle, 5);
+        _host.Game.Logged.Clear(); // the reward effects have no screen to fly on here
+
+        _host.Restart(withStats: true);
+        Assert.Equal((250, 20, 2), (StatsManager.GoldCount, StatsManager.PointCount, StatsManager.TipCount));
+        var error = Assert.Single(_host.Errors);
+        Assert.Contains($"\"{titles.TipCountTitle}\"", error);
+        Assert.Contains(SaveHost.FilePath, error);
+        Assert.Empty(SaveHost.BrokenFiles()); // nothing else was lost, so nothing is copied aside
+
+        // Other writes keep the raw value as it stood.
+        _ = StatsManager.ChangeGoldCount(10);
+        _host.Step();
+        var (_, unread) = SystemEntry();
+        var kept = Assert.Single(unread);
+        Assert.Equal($"\"{titles.TipCountTitle}\":5", System.Text.Encoding.UTF8.GetString(kept.Json));
+        _host.Restart(withStats: true);
+        Assert.Equal((260, 2), (StatsManager.GoldCount, StatsManager.TipCount));
+
+        // Written anew, the key holds the game's value and the raw one is gone.
+        _ = StatsManager.ChangeTipCount(1, 0);
+        _host.Step();
+        Assert.Empty(SystemEntry().Unread);
+        _host.Game.Logged.Clear();
+        _host.Restart(withStats: true);
+        Assert.Equal((260, 3), (StatsManager.GoldCount, StatsManager.TipCount));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void AVersionListOfAnotherTypeNeverWipesTheSave()
+    {
+        SaveGold(7);
+        Retype(SaveHandler.PLAYED_VERSION_TITLE, 9);
+        _host.Restart();
+        _host.Step();
+        _host.Restart();
+        Assert.Equal(7, Gold);
     }
 
     [Fact]
