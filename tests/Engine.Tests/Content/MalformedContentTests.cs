@@ -188,4 +188,12 @@ public sealed class MalformedContentTests : IDisposable
 
         Assert.True(errors.Count(e => e == expected) == 1, what + ":\n" + string.Join("\n", errors));
     }
+
+    [Fact]
+    public void TheServiceSettingsFileWithTextThatIsNoTextIsAnErrorNotAnException()
+    {
+        _f.Write(ServiceSettings.FileName, Bytes("{\n  \"app.id\": \"abc\",\n  \"key\": \"\\ud800\"\n}"));
+        Assert.Null(ServiceSettings.Get("app.id"));
+        Assert.Contains("services.json: key: -: an unpaired surrogate \"\\ud800\" in a string at line 3", _f.LoggedErrors);
+    }
 }
