@@ -28,6 +28,9 @@ public sealed class AssetLoadContext
     /// <summary>The file's bytes (already read on a worker for asynchronous loads).</summary>
     public byte[] ReadBytes() => _prefetched ?? File.ReadAllBytes(FullPath);
 
+    /// <summary>The file to read parts of, from the bytes already read where there are some.</summary>
+    public Stream OpenRead() => _prefetched != null ? new MemoryStream(_prefetched, writable: false) : File.OpenRead(FullPath);
+
     /// <summary>Records a problem in the file; the load goes on. Throw <see cref="ContentLoadException"/> for a file that cannot be used.</summary>
     public void Error(string objectPath, string field, string message) => Errors.Add(objectPath, field, message);
 

@@ -322,7 +322,13 @@ internal static class BuiltInKinds
         var streamed = ctx.SettingBool("streamed", false);
         var length = ctx.SettingFloat("length", 0f);
         if (length < 0f) { ctx.EntryError("length", $"expected a number of seconds, got {length}"); length = 0f; }
-        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) && FileChecks.Wav(ctx.ReadBytes()) is { } problem)
+        string? problem = null;
+        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            using var file = ctx.OpenRead();
+            problem = FileChecks.Wav(file);
+        }
+        if (problem != null)
         {
             ctx.Damaged(problem);
             return new SoundClip(ctx.Key, null, streamed, length) { IsDamaged = true };

@@ -53,26 +53,31 @@ internal static class FileChecks
     /// <summary>
     /// Null for a whole RIFF/WAVE file: the RIFF size matching the file, every chunk inside it, a consistent PCM or
     /// float format, and sample data in whole frames. Otherwise what is wrong. A size left open (0 or all ones) by a
-    /// recording tool is taken as "up to the end of the file". Flipped bits inside the samples cannot be found: the
-    /// format has no checksum.
+    /// recording tool is taken as "up to the end of the file". Only the chunk headers are read. Flipped bits inside
+    /// the samples cannot be found: the format has no checksum.
     /// </summary>
-    public static string? Wav(ReadOnlySpan<byte> b)
+    public static string? Wav(Stream file)
     {
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8)) return "not a WAV file";
-        var riff = BinaryPrimitives.ReadUInt32LittleEndian(b[4..]);
+        var length = file.Length;
+        Span<byte> head = stackalloc byte[12];
+        if (!ReadAt(file, 0, head) || !head[..4].SequenceEqual("RIFF"u8) || !head[8..].SequenceEqual("WAVE"u8)) return "not a WAV file";
+        var riff = BinaryPrimitives.ReadUInt32LittleEndian(head[4..]);
         var open = riff is 0 or uint.MaxValue;
-        long end = open ? b.Length : riff + 8L;
-        if (end > b.Length) return $"cut short: its RIFF header gives {end} bytes, the file has {b.Length}";
-        if (end < b.Length - 1) return $"damaged: the file has {b.Length} bytes, its RIFF header gives {end}";
+        long end = open ? length : riff + 8L;
+        if (end > length) return $"cut short: its RIFF header gives {end} bytes, the file has {length}";
+        if (end < length - 1) return $"damaged: the file has {length} bytes, its RIFF header gives {end}";
         var pos = 12L;
         var blockAlign = 0;
         var sawData = false;
+        Span<byte> chunk = stackalloc byte[8];
+        Span<byte> format = stackalloc byte[16];
         while (pos + 8 <= end)
         {
-            var id = b.Slice((int)pos, 4);
+            if (!ReadAt(file, pos, chunk)) return $"cut short at byte {pos}";
+            var id = chunk[..4];
             foreach (var c in id)
                 if (c < 0x20 || c > 0x7E) return $"damaged: the chunk at byte {pos} has no valid name";
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(b[(int)(pos + 4)..]);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
             var body = pos + 8;
             var isData = id.SequenceEqual("data"u8);
             if (isData && open && size is 0 or uint.MaxValue) size = (uint)(end - body);
@@ -80,8 +85,8 @@ internal static class FileChecks
                 return $"damaged: the {System.Text.Encoding.ASCII.GetString(id).Trim()} chunk at byte {pos} runs past the end of the file";
             if (id.SequenceEqual("fmt "u8))
             {
-                if (size < 16) return "damaged: the format chunk is too small";
-                var problem = Format(b.Slice((int)body, 16), out blockAlign);
+                if (size < 16 || !ReadAt(file, body, format)) return "damaged: the format chunk is too small";
+                var problem = Format(format, out blockAlign);
                 if (problem != null) return "damaged: " + problem;
             }
             else if (isData)
@@ -96,6 +101,13 @@ internal static class FileChecks
         if (end - pos > 1) return $"damaged: {end - pos} stray bytes at the end";
         if (blockAlign == 0) return "damaged: no format chunk";
         return sawData ? null : "damaged: no sample data";
+    }
+
+    private static bool ReadAt(Stream s, long at, Span<byte> into)
+    {
+        if (at + into.Length > s.Length) return false;
+        s.Position = at;
+        return s.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) == into.Length;
     }
 
     private static string? Format(ReadOnlySpan<byte> f, out int blockAlign)
@@ -119,20 +131,22 @@ internal static class FileChecks
     }
 }
 
-/// <summary>The CRC-32 of PNG chunks (and zip files): polynomial 0xEDB88320, table-driven.</summary>
+/// <summary>The CRC-32 of PNG chunks (and zip files): polynomial 0xEDB88320, eight bytes a step from eight tables.</summary>
 internal static class Crc32
 {
     private static readonly uint[] Table = Build();
 
     private static uint[] Build()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (uint n = 0; n < 256; n++)
         {
             var c = n;
             for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[n] = c;
         }
+        for (var n = 0; n < 256; n++)
+            for (var k = 1; k < 8; k++) t[k * 256 + n] = (t[(k - 1) * 256 + n] >> 8) ^ t[t[(k - 1) * 256 + n] & 0xFF];
         return t;
     }
 
@@ -141,7 +155,15 @@ internal static class Crc32
     private static uint Update(uint c, ReadOnlySpan<byte> data)
     {
         var t = Table;
-        foreach (var x in data) c = t[(c ^ x) & 0xFF] ^ (c >> 8);
+        var i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            var lo = c ^ BinaryPrimitives.ReadUInt32LittleEndian(data[i..]);
+            var hi = BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            c = t[7 * 256 + (lo & 0xFF)] ^ t[6 * 256 + ((lo >> 8) & 0xFF)] ^ t[5 * 256 + ((lo >> 16) & 0xFF)] ^ t[4 * 256 + (lo >> 24)]
+                ^ t[3 * 256 + (hi & 0xFF)] ^ t[2 * 256 + ((hi >> 8) & 0xFF)] ^ t[256 + ((hi >> 16) & 0xFF)] ^ t[hi >> 24];
+        }
+        for (; i < data.Length; i++) c = t[(c ^ data[i]) & 0xFF] ^ (c >> 8);
         return c;
     }
 }
