@@ -313,7 +313,7 @@ internal static class BuiltInKinds
 
     /// <summary>
     /// A sound file; "streamed" marks music, "length" gives the seconds for formats without a readable header. A WAV
-    /// file is checked whole: a damaged one is named in the log and its clip stays silent.
+    /// file's sizes and format are checked: a damaged one is named in the log and its clip stays silent.
     /// </summary>
     private static SoundClip LoadSound(AssetLoadContext ctx)
     {

@@ -108,21 +108,17 @@ internal sealed class VideoClip
         return new VideoClip { Frames = frames, Fps = fps, Sound = sound };
     }
 
+    /// <summary>A frame from a PNG file checked whole; a damaged one shows as the missing picture, named in the log.</summary>
     private static Texture FrameTexture(string file, string key)
     {
-        Span<byte> head = stackalloc byte[24];
-        try
-        {
-            using var f = File.OpenRead(file);
-            if (f.Read(head) < 24) throw new IOException($"{file} is not a PNG file");
-        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (UnauthorizedAccessException e) { throw new IOException($"cannot read {file}: {e.Message}", e); }
-        try
-        {
-            var (w, h) = ContentLoader.PngSize(head);
-            return new Texture(key, file, w, h);
-        }
-        catch (ContentLoadException) { throw new IOException($"{file} is not a PNG file"); }
+        var problem = FileChecks.Png(bytes, out var w, out var h);
+        if (problem == null) return new Texture(key, file, w, h);
+        if (w <= 0) throw new IOException($"{file} is not a PNG file");
+        Log.ErrorOnce("video-frame:" + file, $"Video frame {file}: {problem}; it shows as the missing picture");
+        return new Texture(key, null, w, h) { IsMissingPicture = true };
     }
 
     private static bool IsPng(ReadOnlySpan<byte> b) => b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G';

@@ -91,6 +91,26 @@ public sealed class MediaDamageTests : IDisposable
         Assert.Null(ContentBoot.Refusal);
     }
 
+    [Fact]
+    public void ADamagedVideoFrameShowsAsTheMissingPictureAndThePlayGoesOn()
+    {
+        var folder = Path.Combine(AppInfo.CachePath, "promo");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "f0.png"), GoodPng());
+        File.WriteAllBytes(Path.Combine(folder, "f1.png"), Flip(GoodPng(), 45));
+        var p = SceneObject.Create("Video").Add<VideoPlayer>();
+        p.Path = folder;
+        p.TargetTexture = new RenderTarget(8, 8);
+        p.Play();
+        _f.Host.Step(2);
+        _f.Host.StepSeconds(1.0 / VideoClip.DefaultFps);
+
+        Assert.True(p.IsPlaying);
+        Assert.Equal(2, p.FrameCount);
+        Assert.True(p.TargetTexture.Content.Commands[0].Texture!.IsMissingPicture);
+        Assert.Single(_f.LoggedErrors, e => e.Contains("f1.png") && e.Contains("fails its checksum"));
+    }
+
     private static byte[] Wav(short channels = 1, int frames = 400)
     {
         var ms = new MemoryStream();
