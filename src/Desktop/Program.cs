@@ -5,7 +5,7 @@ namespace Roomlight.Desktop;
 
 /// <summary>
 /// The desktop shell: opens the window and the audio output, then runs one engine frame per displayed frame.
-/// The exit code is 1 when the run logged an error, 2 for bad options.
+/// The exit code is 1 when the run logged an error or the game could not start, 2 for bad options.
 /// </summary>
 public static class Program
 {
@@ -40,10 +40,16 @@ public static class Program
             PointerDevice.Source = scripted;
         }
 
+        var refused = false;
         try
         {
-            Boot(options);
-            Run(window, renderer, pointer, options, script, scripted);
+            if (Boot(options)) Run(window, renderer, pointer, options, script, scripted);
+            else
+            {
+                refused = true;
+                StartRefusedScreen.Run(window, ContentBoot.Refusal ?? new StartRefusal("The first scene could not be loaded.", [], []),
+                    options, script != null);
+            }
         }
         catch (Exception e)
         {
@@ -61,19 +67,20 @@ public static class Program
             if (options.BackendTest) BackendTest.Cleanup();
             window.Close();
         }
-        return Log.ErrorCount > 0 ? 1 : 0;
+        return refused || Log.ErrorCount > 0 ? 1 : 0;
     }
 
     // ======================= BOOT =======================
     // The one place where the first scene comes up: the boot template (options.SceneKey, or the sample scene).
-    private static void Boot(DesktopOptions options)
+    /// <returns>False when the game cannot start; <see cref="ContentBoot.Refusal"/> says why.</returns>
+    private static bool Boot(DesktopOptions options)
     {
         if (options.BackendTest)
         {
             BackendTest.Prepare();
-            return;
+            return true;
         }
-        ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
+        return ContentBoot.Start(options.SceneKey, typeof(GameSetting).Assembly);
     }
     // ====================================================
 
@@ -141,7 +148,7 @@ public static class Program
     }
 
     /// <summary>Saves what was drawn this frame, before it is presented. Works with any absolute or relative path.</summary>
-    private static void SaveScreenshot(string path)
+    internal static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         try

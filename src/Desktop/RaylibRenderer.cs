@@ -20,6 +20,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
     private readonly List<Loaded> _loaded = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Loaded _white = null!;
+    private Loaded _missing = null!;
     private EffectsBackend _effects = null!;
     // The view's corner in the window, and the offset of what is being drawn now (0 inside a render target).
     private int _vx, _vy, _ox, _oy;
@@ -32,6 +33,11 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
         Raylib.UnloadImage(img);
         _loaded.Add(_white);
         Texture.White.BackendData = _white;
+        // The missing picture: a soft grey checkerboard, plain enough to sit in any scene and plainly not art.
+        var check = Raylib.GenImageChecked(64, 64, 16, 16, new RlColor(196, 190, 204, 255), new RlColor(150, 144, 160, 255));
+        _missing = new Loaded(Raylib.LoadTextureFromImage(check));
+        Raylib.UnloadImage(check);
+        _loaded.Add(_missing);
         Assets.TextureReleased += Release;
         _effects = new EffectsBackend(this);
     }
@@ -39,7 +45,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
     /// <summary>Frees a texture's pixels once its last asset holder has let go.</summary>
     private void Release(Texture texture)
     {
-        if (texture.BackendData is not Loaded loaded || ReferenceEquals(loaded, _white)) return;
+        if (texture.BackendData is not Loaded loaded || ReferenceEquals(loaded, _white) || ReferenceEquals(loaded, _missing)) return;
         texture.BackendData = null;
         if (!_loaded.Remove(loaded)) return;
         if (loaded.Texture.Id != _white.Texture.Id) Raylib.UnloadTexture(loaded.Texture);
@@ -192,14 +198,25 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
         Raylib.BeginScissorMode(c.X, c.Y, c.W, c.H); // flushes what was drawn under the previous clip
     }
 
-    /// <summary>The backend texture, loaded from its file at first use. An unreadable file draws as white, logged once.</summary>
+    /// <summary>
+    /// The backend texture, loaded from its file at first use. A damaged file (found when it loaded) or one the image
+    /// reader cannot read draws as the missing picture, logged once.
+    /// </summary>
     private Loaded Resolve(Texture? texture)
     {
         if (texture == null) return _white;
         if (texture.BackendData is Loaded l) return l;
-        var loaded = _white;
+        var loaded = _missing;
+        if (texture.IsMissingPicture)
+        {
+            texture.BackendData = loaded;
+            return loaded;
+        }
         if (texture.FilePath == null)
+        {
+            loaded = _white;
             Log.ErrorOnce("texture-nofile:" + texture.Key, $"Texture '{texture.Key}' has no file");
+        }
         else if (!File.Exists(texture.FilePath))
             Log.ErrorOnce("texture-missing:" + texture.Key, $"Texture '{texture.Key}': file not found: {texture.FilePath}");
         else

@@ -185,6 +185,8 @@ internal static class DesktopText
     /// </summary>
     private static byte[]? FaceBytes(FontFace face)
     {
+        // A face whose file failed its checks (named in the log then) is never handed to the font loader.
+        if (!face.IsReadable) return null;
         try
         {
             if (!Files.TryGetValue(face.Path, out var file))

@@ -14,9 +14,7 @@ internal sealed class AnimationJson(AssetLoadContext ctx)
 
     public static JsonDocument Parse(AssetLoadContext ctx, string kind)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(ctx.ReadBytes(), JsonOptions.Document); }
-        catch (JsonException e) { throw new ContentLoadException(JsonOptions.Describe(e)); }
+        var doc = ContentJson.ParseOrThrow(ctx.ReadBytes());
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -46,7 +44,7 @@ internal sealed class AnimationJson(AssetLoadContext ctx)
         if (!obj.TryGetProperty(name, out var v)) return true;
         var field = Join(prefix, name);
         if (v.ValueKind != JsonValueKind.Number) { Error(field, $"expected a number, got {ContentReader.JsonWord(v)}"); return false; }
-        var f = v.GetSingle();
+        if (!v.TryGetSingle(out var f) || !float.IsFinite(f)) { Error(field, $"{v.GetRawText()} is out of range for a number"); return false; }
         if (f < min) { Error(field, $"{f} is below the smallest allowed value {min}"); return false; }
         value = f;
         return true;

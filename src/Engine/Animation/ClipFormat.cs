@@ -128,6 +128,7 @@ internal static class ClipFormat
                 return null;
             }
             var time = key[0].GetSingle();
+            if (!float.IsFinite(time)) { j.Error(kf, $"key time {key[0].GetRawText()} is out of range"); return null; }
             if (time < 0) { j.Error(kf, $"key time {time} is negative"); return null; }
             if (k > 0 && time < times[k - 1])
             {
@@ -165,7 +166,7 @@ internal static class ClipFormat
                     colors![k] = c;
                     break;
                 default:
-                    if (v.ValueKind != JsonValueKind.Number) return Bad("a number");
+                    if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())) return Bad("a number");
                     values![k] = v.GetSingle();
                     break;
             }

@@ -112,7 +112,7 @@ internal static class TimelineFormat
                     continue;
                 }
                 var (s, e) = (span[0].GetSingle(), span[1].GetSingle());
-                if (s < 0 || e <= s) { j.Error(sf, $"[{s}, {e}] is not a span: it needs 0 <= start < end"); ok = false; continue; }
+                if (s < 0 || e <= s || !float.IsFinite(e)) { j.Error(sf, $"[{s}, {e}] is not a span: it needs 0 <= start < end"); ok = false; continue; }
                 spans.Add((s, e));
                 latest = Math.Max(latest, e);
             }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Text.Json;
+
 namespace Engine;
 
 /// <summary>What a kind's loader gets: the catalogue entry, the file's bytes and a place for content errors.</summary>
@@ -25,8 +28,62 @@ public sealed class AssetLoadContext
     /// <summary>The file's bytes (already read on a worker for asynchronous loads).</summary>
     public byte[] ReadBytes() => _prefetched ?? File.ReadAllBytes(FullPath);
 
+    /// <summary>The file to read parts of, from the bytes already read where there are some.</summary>
+    public Stream OpenRead() => _prefetched != null ? new MemoryStream(_prefetched, writable: false) : File.OpenRead(FullPath);
+
     /// <summary>Records a problem in the file; the load goes on. Throw <see cref="ContentLoadException"/> for a file that cannot be used.</summary>
     public void Error(string objectPath, string field, string message) => Errors.Add(objectPath, field, message);
+
+    /// <summary>
+    /// Records that the file's bytes are damaged. The kind still gives its asset, drawn as the missing picture or
+    /// silent, and the game goes on; the file is named in the log.
+    /// </summary>
+    public void Damaged(string message) => Errors.AddDamage(message);
+
+    /// <summary>A problem with the catalogue entry itself, blamed on the catalogue file that defines it.</summary>
+    public void EntryError(string field, string message) => Errors.AddTo(Entry.Source, Entry.Key, field, message);
+
+    // ---- the entry's own settings: a value of the wrong kind is reported against the entry and the fallback used ----
+
+    public float SettingFloat(string name, float fallback, float above = float.NegativeInfinity)
+    {
+        if (!Entry.Settings.TryGetProperty(name, out var v)) return fallback;
+        if (CatalogEntry.Numbers(v, 1) is not [var f]) { EntryError(name, $"expected a number, got {ContentReader.JsonWord(v)}"); return fallback; }
+        if (f <= above) { EntryError(name, $"expected a number above {above}, got {v.GetRawText()}"); return fallback; }
+        return f;
+    }
+
+    public Vector2 SettingVector2(string name, Vector2 fallback) =>
+        SettingNumbers(name, 2, "[x, y]") is [var x, var y] ? new Vector2(x, y) : fallback;
+
+    public Vector4 SettingVector4(string name, Vector4 fallback, string shape = "[x, y, z, w]") =>
+        SettingNumbers(name, 4, shape) is [var x, var y, var z, var w] ? new Vector4(x, y, z, w) : fallback;
+
+    private float[]? SettingNumbers(string name, int count, string shape)
+    {
+        if (!Entry.Settings.TryGetProperty(name, out var v)) return null;
+        if (CatalogEntry.Numbers(v, count) is { } nums) return nums;
+        var raw = v.GetRawText();
+        EntryError(name, $"expected {shape} numbers, got {(raw.Length > 40 ? raw[..37] + "..." : raw)}");
+        return null;
+    }
+
+    public bool SettingBool(string name, bool fallback)
+    {
+        if (!Entry.Settings.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        EntryError(name, $"expected true or false, got {ContentReader.JsonWord(v)}");
+        return fallback;
+    }
+
+    /// <summary>A text setting; null when absent or of another kind (reported, naming what was expected).</summary>
+    public string? SettingString(string name, string expected = "a string")
+    {
+        if (!Entry.Settings.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        EntryError(name, $"expected {expected}, got {ContentReader.JsonWord(v)}");
+        return null;
+    }
 
     /// <summary>Loads another asset now and holds it for as long as this one stays loaded.</summary>
     public object? LoadDependency(string key, out string? error)

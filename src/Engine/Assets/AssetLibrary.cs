@@ -65,7 +65,7 @@ internal sealed class AssetLibrary(string root, Action<IReadOnlyList<ContentErro
         catch (ContentLoadException e)
         {
             error = $"{where}: {e.Message}";
-            sink.Add(ContentError.None, ContentError.None, e.Message);
+            sink.Add(e.ObjectPath, e.Field, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

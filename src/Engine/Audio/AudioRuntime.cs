@@ -64,6 +64,8 @@ internal static partial class AudioRuntime
         var device = Device;
         if (ReferenceEquals(clip.LoadedOn, device)) return;
         clip.LoadedOn = device;
+        // Its damage was named when it loaded; the device is not asked for a file it does not have.
+        if (clip.IsDamaged) return;
         try { clip.SetMeasuredLength(device.LoadClip(clip)); }
         catch (Exception e) { Log.Error($"Loading sound '{clip.Key}' failed", e); }
     }

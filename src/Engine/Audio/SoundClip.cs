@@ -17,6 +17,9 @@ public sealed class SoundClip
     public string? FilePath { get; }
     public bool Streamed { get; }
 
+    /// <summary>The file is damaged: the clip has no file and stays silent, its voices ending after its length.</summary>
+    public bool IsDamaged { get; init; }
+
     /// <summary>
     /// Seconds. WAV files report it from their header; for other formats the audio device measures it when it
     /// loads the clip, which reading this property triggers on the main thread. 0 while unknown.

@@ -4,25 +4,40 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>One catalogue line: an asset key, its file under the content folder, its kind and any extra settings.</summary>
-public sealed class CatalogEntry(string key, string file, string kind, JsonElement settings)
+public sealed class CatalogEntry(string key, string file, string kind, JsonElement settings, string source = ContentPaths.CatalogFile)
 {
     public string Key { get; } = key;
-    /// <summary>Content-relative path, forward slashes.</summary>
+    /// <summary>Content-relative path, forward slashes; always inside the content folder.</summary>
     public string File { get; } = file;
     public string Kind { get; } = kind;
     /// <summary>The whole entry object, for kind-specific settings (a sprite's pivot, ...).</summary>
     public JsonElement Settings { get; } = settings;
+    /// <summary>The catalogue file that defines the entry: catalog.json or a manifest it includes.</summary>
+    public string Source { get; } = source;
 
+    /// <summary>A number setting; the fallback when it is absent or not a finite number (see <see cref="AssetLoadContext"/> for reported reads).</summary>
     public float GetFloat(string name, float fallback) =>
-        Settings.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+        Settings.TryGetProperty(name, out var v) && Numbers(v, 1) is [var f] ? f : fallback;
 
     public Vector2 GetVector2(string name, Vector2 fallback) =>
-        Settings.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
-            ? new Vector2(v[0].GetSingle(), v[1].GetSingle()) : fallback;
+        Settings.TryGetProperty(name, out var v) && Numbers(v, 2) is [var x, var y] ? new Vector2(x, y) : fallback;
 
     public Vector4 GetVector4(string name, Vector4 fallback) =>
-        Settings.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4
-            ? new Vector4(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v[3].GetSingle()) : fallback;
+        Settings.TryGetProperty(name, out var v) && Numbers(v, 4) is [var x, var y, var z, var w] ? new Vector4(x, y, z, w) : fallback;
+
+    /// <summary>A lone number (count 1) or a list of exactly that many finite numbers; null for anything else.</summary>
+    internal static float[]? Numbers(JsonElement v, int count)
+    {
+        if (count == 1) return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var one) && float.IsFinite(one) ? [one] : null;
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return null;
+        var r = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var x = v[i];
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out r[i]) || !float.IsFinite(r[i])) return null;
+        }
+        return r;
+    }
 }
 
 /// <summary>
@@ -76,13 +91,16 @@ public sealed class Catalog
             sink.Add(ContentError.None, ContentError.None, "file not found");
             return includes;
         }
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), JsonOptions.Document); }
-        catch (JsonException e)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            sink.Add(ContentError.None, ContentError.None, JsonOptions.Describe(e));
+            sink.Add(ContentError.None, ContentError.None, $"cannot be read: {e.Message}");
             return includes;
         }
+        var doc = ContentJson.Parse(bytes, out var problems);
+        foreach (var p in problems) sink.Add(p.Entry, p.Field, p.Message);
+        if (doc == null) return includes;
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -97,10 +115,13 @@ public sealed class Catalog
                 if (key == "$include" && allowIncludes)
                 {
                     if (v.ValueKind != JsonValueKind.Array) { sink.Add(key, ContentError.None, "expected a list of file names"); continue; }
+                    var i = 0;
                     foreach (var f in v.EnumerateArray())
                     {
-                        if (f.ValueKind == JsonValueKind.String) includes.Add(f.GetString()!.Replace('\\', '/'));
-                        else sink.Add(key, ContentError.None, "expected a file name");
+                        var field = $"[{i++}]";
+                        if (f.ValueKind != JsonValueKind.String) { sink.Add(key, field, "expected a file name"); continue; }
+                        if (!ContentPaths.TryResolveInside(Root, f.GetString()!, out var full, out var problem)) { sink.Add(key, field, problem); continue; }
+                        includes.Add(ContentPaths.Relative(Root, full));
                     }
                     continue;
                 }
@@ -111,7 +132,8 @@ public sealed class Catalog
                 var file = v.TryGetProperty("file", out var fl) && fl.ValueKind == JsonValueKind.String ? fl.GetString()! : null;
                 if (kind == null) { sink.Add(key, "kind", "missing or not a string"); continue; }
                 if (file == null) { sink.Add(key, "file", "missing or not a string"); continue; }
-                var entry = new CatalogEntry(key, file.Replace('\\', '/'), kind, v.Clone());
+                if (!ContentPaths.TryResolveInside(Root, file, out var fullFile, out var fileProblem)) { sink.Add(key, "file", fileProblem); continue; }
+                var entry = new CatalogEntry(key, ContentPaths.Relative(Root, fullFile), kind, v.Clone(), relative);
                 _entries.Add(key, entry);
                 _ordered.Add(entry);
             }

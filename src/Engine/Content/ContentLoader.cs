@@ -7,11 +7,7 @@ namespace Engine;
 /// <summary>Reads template, data and group files. Every problem is reported and skipped; only a file that cannot be used at all throws.</summary>
 internal static class ContentLoader
 {
-    private static JsonDocument Parse(AssetLoadContext ctx)
-    {
-        try { return JsonDocument.Parse(ctx.ReadBytes(), JsonOptions.Document); }
-        catch (JsonException e) { throw new ContentLoadException(JsonOptions.Describe(e)); }
-    }
+    private static JsonDocument Parse(AssetLoadContext ctx) => ContentJson.ParseOrThrow(ctx.ReadBytes());
 
     private static void CheckKind(AssetLoadContext ctx, JsonElement root, string kind)
     {
@@ -130,7 +126,7 @@ internal static class ContentLoader
                     if (Const<float?>(reader, p.Value, f) is { } r) node.RotationZ = r;
                     break;
                 case "scale":
-                    if (p.Value.ValueKind == JsonValueKind.Number) node.Scale = new Vector3(p.Value.GetSingle());
+                    if (p.Value.ValueKind == JsonValueKind.Number) { if (Const<float?>(reader, p.Value, f) is { } one) node.Scale = new Vector3(one); }
                     else if (Const<Vector3?>(reader, p.Value, f) is { } s) node.Scale = p.Value.GetArrayLength() == 2 ? s with { Z = 1 } : s;
                     break;
                 case "anchorMin" when ui:
@@ -248,27 +244,41 @@ internal static class ContentLoader
 
     // ---- plain files ----
 
-    public static TextAsset LoadText(AssetLoadContext ctx) => new(ctx.Key, Encoding.UTF8.GetString(ctx.ReadBytes()).Normalize(NormalizationForm.FormC));
+    public static TextAsset LoadText(AssetLoadContext ctx) => new(ctx.Key, ContentJson.Text(ctx.ReadBytes()).Normalize(NormalizationForm.FormC));
 
+    /// <summary>Side of the missing picture drawn for a damaged file whose size nothing gives.</summary>
+    internal const int MissingPictureSize = 64;
+
+    /// <summary>
+    /// A PNG file checked whole. A damaged one is named in the log and gives the missing picture at the size the
+    /// file's header or the entry's "size" says, so what shows it keeps its place on screen.
+    /// </summary>
     public static Texture LoadTexture(AssetLoadContext ctx)
     {
         var bytes = ctx.ReadBytes();
-        var (w, h) = PngSize(bytes);
-        return new Texture(ctx.Key, ctx.FullPath, w, h);
+        var declared = ctx.SettingVector2("size", Vector2.Zero);
+        var problem = FileChecks.Png(bytes, out var w, out var h);
+        if (problem == null) return new Texture(ctx.Key, ctx.FullPath, w, h);
+        ctx.Damaged(problem);
+        if (w <= 0 || h <= 0)
+        {
+            var ok = declared.X >= 1 && declared.Y >= 1 && declared.X <= 16384 && declared.Y <= 16384;
+            (w, h) = ok ? ((int)declared.X, (int)declared.Y) : (MissingPictureSize, MissingPictureSize);
+        }
+        return new Texture(ctx.Key, null, w, h) { IsMissingPicture = true };
     }
 
     public static Sprite LoadSprite(AssetLoadContext ctx)
     {
         var tex = LoadTexture(ctx);
-        var e = ctx.Entry;
         return new Sprite
         {
             Name = ctx.Key,
             Texture = tex,
             Rect = new RectF(0, 0, tex.Width, tex.Height),
-            Pivot = e.GetVector2("pivot", new Vector2(0.5f, 0.5f)),
-            PixelsPerUnit = e.GetFloat("ppu", Sprite.DefaultPixelsPerUnit),
-            Border = e.GetVector4("border", Vector4.Zero),
+            Pivot = ctx.SettingVector2("pivot", new Vector2(0.5f, 0.5f)),
+            PixelsPerUnit = ctx.SettingFloat("ppu", Sprite.DefaultPixelsPerUnit, above: 0),
+            Border = ctx.SettingVector4("border", Vector4.Zero, "[left, bottom, right, top]"),
         };
     }
 
@@ -301,23 +311,51 @@ internal static class BuiltInKinds
         AnimationKinds.RegisterAll();
     }
 
-    /// <summary>A sound file; "streamed" marks music, "length" gives the seconds for formats without a readable header.</summary>
+    /// <summary>
+    /// A sound file; "streamed" marks music, "length" gives the seconds for formats without a readable header. A WAV
+    /// file's sizes and format are checked: a damaged one is named in the log and its clip stays silent.
+    /// </summary>
     private static SoundClip LoadSound(AssetLoadContext ctx)
     {
         var path = ctx.FullPath;
         if (!File.Exists(path)) throw new ContentLoadException($"sound file \"{ctx.Entry.File}\" not found");
-        var streamed = ctx.Entry.Settings.TryGetProperty("streamed", out var s) && s.ValueKind == System.Text.Json.JsonValueKind.True;
-        var length = ctx.Entry.GetFloat("length", 0f);
+        var streamed = ctx.SettingBool("streamed", false);
+        var length = ctx.SettingFloat("length", 0f);
+        if (length < 0f) { ctx.EntryError("length", $"expected a number of seconds, got {length}"); length = 0f; }
+        string? problem = null;
+        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            using var file = ctx.OpenRead();
+            problem = FileChecks.Wav(file);
+        }
+        if (problem != null)
+        {
+            ctx.Damaged(problem);
+            return new SoundClip(ctx.Key, null, streamed, length) { IsDamaged = true };
+        }
         if (length <= 0f && WavHeader.TryReadLength(path, out var seconds)) length = (float)seconds;
         return new SoundClip(ctx.Key, path, streamed, length);
     }
 
-    /// <summary>A font set by its name in the font table ("set"), or the default set.</summary>
+    /// <summary>
+    /// A font set by its name in the font table ("set"), or the default set; or one face ("face"). Its faces' files
+    /// are checked now, so a damaged one is named at start-up; it draws with the next face of its chain.
+    /// </summary>
     private static TextFont LoadFont(AssetLoadContext ctx)
     {
-        var name = ctx.Entry.Settings.TryGetProperty("set", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String ? n.GetString()! : "Default";
-        if (ctx.Entry.Settings.TryGetProperty("face", out var f) && f.ValueKind == System.Text.Json.JsonValueKind.String)
-            return (TextFont?)FontLibrary.FindFace(f.GetString()!) ?? throw new ContentLoadException($"font face \"{f.GetString()}\" not found");
-        return (TextFont?)FontSet.Find(name) ?? throw new ContentLoadException($"font set \"{name}\" not found");
+        foreach (var e in FontLibrary.Problems) ctx.Errors.AddTo(e.File, e.ObjectPath, e.Field, e.Message);
+        var setName = ctx.SettingString("set", "a font set name");
+        var faceName = ctx.SettingString("face", "a face name");
+        if (faceName != null)
+        {
+            var face = FontLibrary.FindFace(faceName) ?? throw new ContentLoadException($"font face \"{faceName}\" not found");
+            _ = face.IsReadable;
+            return face;
+        }
+        var name = setName ?? FontLibrary.DefaultSetName;
+        var set = FontSet.Find(name) ?? throw new ContentLoadException($"font set \"{name}\" not found");
+        foreach (var language in set.Languages)
+            foreach (var face in set.ChainFor(language)) _ = face.IsReadable;
+        return set;
     }
 }

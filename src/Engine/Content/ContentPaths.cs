@@ -42,6 +42,53 @@ public static class ContentPaths
         return null;
     }
 
+    /// <summary>
+    /// A path named by content, resolved against a folder it must stay inside: relative, and not leaving the folder
+    /// by "..". False with the reason otherwise; paths from content never reach outside the content folder.
+    /// </summary>
+    public static bool TryResolveInside(string folder, string path, out string fullPath, out string problem,
+        string folderName = "the content folder")
+    {
+        fullPath = "";
+        problem = "";
+        if (path.Length == 0) { problem = "the path is empty"; return false; }
+        if (path.Contains('\0') || (path.Contains(':') && OperatingSystem.IsWindows()))
+        {
+            problem = $"\"{Shown(path)}\" is not a usable path";
+            return false;
+        }
+        if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\'))
+        {
+            problem = $"\"{Shown(path)}\" is an absolute path; content names files relative to {folderName}";
+            return false;
+        }
+        var root = Path.GetFullPath(folder);
+        string full;
+        try { full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/'))); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"\"{Shown(path)}\" is not a usable path";
+            return false;
+        }
+        if (!IsInside(root, full))
+        {
+            problem = $"\"{Shown(path)}\" leaves {folderName}";
+            return false;
+        }
+        fullPath = full;
+        return true;
+    }
+
+    /// <summary>Whether a full path is the folder itself or lies below it.</summary>
+    public static bool IsInside(string folder, string fullPath)
+    {
+        var rel = Path.GetRelativePath(Path.GetFullPath(folder), fullPath);
+        return rel != ".." && !rel.StartsWith("../", StringComparison.Ordinal) && !rel.StartsWith("..\\", StringComparison.Ordinal)
+            && !Path.IsPathRooted(rel);
+    }
+
+    private static string Shown(string path) => path.Length > 80 ? path[..77] + "..." : path.Replace("\0", "\\0");
+
     /// <summary>A content-relative path with forward slashes, as error messages show it.</summary>
     internal static string Relative(string root, string fullPath) =>
         Path.GetRelativePath(root, fullPath).Replace('\\', '/');

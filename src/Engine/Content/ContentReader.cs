@@ -70,8 +70,9 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         if (t == typeof(float) || t == typeof(double) || t == typeof(decimal))
         {
             if (e.ValueKind != JsonValueKind.Number) return Mismatch(field, t, e);
-            object v = t == typeof(float) ? e.GetSingle() : t == typeof(double) ? e.GetDouble() : e.GetDecimal();
-            return new ConstPlan(v);
+            if (t == typeof(decimal)) return e.TryGetDecimal(out var m) ? new ConstPlan(m) : OutOfRange(field, t, e);
+            if (t == typeof(double)) return e.TryGetDouble(out var d) && double.IsFinite(d) ? new ConstPlan(d) : OutOfRange(field, t, e);
+            return IsFiniteSingle(e) ? new ConstPlan(e.GetSingle()) : OutOfRange(field, t, e);
         }
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)) return ReadVector(e, t, field);
         if (t == typeof(Color) || t == typeof(Color32))
@@ -87,7 +88,7 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
             return e.ValueKind switch
             {
                 JsonValueKind.String => new ConstPlan(e.GetString()),
-                JsonValueKind.Number => new ConstPlan(e.GetDouble()),
+                JsonValueKind.Number => e.TryGetDouble(out var d) && double.IsFinite(d) ? new ConstPlan(d) : OutOfRange(field, t, e),
                 JsonValueKind.True or JsonValueKind.False => new ConstPlan(e.GetBoolean()),
                 JsonValueKind.Object when e.TryGetProperty("$type", out _) => ReadRecord(e, t, field),
                 _ => Mismatch(field, t, e),
@@ -152,10 +153,19 @@ internal sealed class ContentReader(ErrorSink errors, IDependencySource deps, Te
         return new ConstPlan(v);
     }
 
+    /// <summary>A list of numbers that each fit a float; a number too large for one counts as no number.</summary>
     private static bool IsNumberArray(JsonElement e)
     {
-        foreach (var x in e.EnumerateArray()) if (x.ValueKind != JsonValueKind.Number) return false;
+        foreach (var x in e.EnumerateArray()) if (!IsFiniteSingle(x)) return false;
         return true;
+    }
+
+    internal static bool IsFiniteSingle(JsonElement x) => x.ValueKind == JsonValueKind.Number && x.TryGetSingle(out var f) && float.IsFinite(f);
+
+    private ValuePlan? OutOfRange(string field, Type t, JsonElement e)
+    {
+        Error(field, $"{JsonWord(e)} is out of range for {TypeWord(t)}");
+        return null;
     }
 
     /// <summary>

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Loads every catalogue entry of a content folder, apart from the running game's assets, and returns every
 /// problem found: unknown types, fields and kinds, type mismatches, missing references and keys, duplicate keys,
-/// unresolved callback methods and files that cannot be read.
+/// unresolved callback methods, files that cannot be read, and (marked <see cref="ContentError.Damage"/>) picture, sound
+/// and font files whose bytes are damaged.
 /// </summary>
 public static class ContentValidator
 {
@@ -31,6 +32,8 @@ public static class ContentValidator
                 if (lib.LoadEntry(entry.Key, null, out var error) == null && errors.Count == before)
                     Report([new ContentError(entry.File, ContentError.None, ContentError.None, error ?? "could not be loaded")]);
             }
+            // The font table is content too, though text reaches it without the catalogue.
+            Report(FontLibrary.Problems);
         }
         finally
         {

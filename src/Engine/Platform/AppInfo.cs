@@ -146,6 +146,9 @@ public static class AppInfo
         set => S.DataPath = value;
     }
 
+    /// <summary>The game's own cache folder (files it downloads), inside the <see cref="PersistentDataPath"/>.</summary>
+    public static string CachePath => Path.Combine(PersistentDataPath, "cache");
+
     internal static string DefaultDataPath(Func<string, string?> env)
     {
         if (OperatingSystem.IsWindows())

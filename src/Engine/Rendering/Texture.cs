@@ -13,6 +13,12 @@ public sealed class Texture(string key, string? filePath, int width, int height)
     public int Width { get; internal set; } = width;
     public int Height { get; internal set; } = height;
 
+    /// <summary>
+    /// The file could not be used (it is damaged); the backend draws the missing-picture placeholder in its place
+    /// and nothing reads its pixels.
+    /// </summary>
+    public bool IsMissingPicture { get; init; }
+
     /// <summary>Set when this texture is the picture of a render target; the backend draws it from there.</summary>
     public RenderTarget? Target { get; internal set; }
 

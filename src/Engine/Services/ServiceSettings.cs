@@ -59,7 +59,10 @@ public static class ServiceSettings
         if (!File.Exists(path)) return result;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // Checked as content is, so text that is no text is an error with its line, not an exception.
+            using var doc = ContentJson.Parse(File.ReadAllBytes(path), out var problems);
+            foreach (var problem in problems) Log.Error(problem.For(FileName).ToString());
+            if (doc == null) return result;
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Error($"{FileName}: expected one object of settings");

@@ -25,12 +25,15 @@ public sealed class FontFace : TextFont
     /// <summary>How far a Thai tone mark after an upper vowel is lifted, in em.</summary>
     public float ToneMarkLift { get; }
 
-    internal FontFace(int id, string name, string path, int faceIndex, float toneMarkLift) : base(name)
+    private readonly FontFileChecks _checks;
+
+    internal FontFace(int id, string name, string path, int faceIndex, float toneMarkLift, FontFileChecks? checks = null) : base(name)
     {
         Id = id;
         Path = path;
         FaceIndex = faceIndex;
         ToneMarkLift = toneMarkLift;
+        _checks = checks ?? new FontFileChecks();
     }
 
     private OpenTypeReader.FaceData? Data
@@ -38,11 +41,20 @@ public sealed class FontFace : TextFont
         get
         {
             if (_data != null || _failed) return _data;
-            try { _data = OpenTypeReader.Read(Path, FaceIndex); }
+            string? problem;
+            try
+            {
+                problem = _checks.Problem(Path);
+                if (problem == null) _data = OpenTypeReader.Read(Path, FaceIndex);
+            }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
+                problem = e.Message;
+            }
+            if (problem != null)
+            {
                 _failed = true;
-                Log.ErrorOnce("font:" + Name, $"Font face '{Name}' ({Path}, face {FaceIndex}) could not be read: {e.Message}");
+                Log.ErrorOnce("font:" + Name, $"Font face '{Name}' ({Path}, face {FaceIndex}) could not be read: {problem}; its text draws with the next face of its chain");
             }
             return _data;
         }
@@ -214,6 +226,9 @@ public static class FontLibrary
 
     internal static FontSet? DefaultSet => Loaded.Sets.TryGetValue(DefaultSetName, out var s) ? s : null;
 
+    /// <summary>What is wrong in the font table in use, as content errors of fonts/fontsets.json; empty when it reads cleanly.</summary>
+    public static IReadOnlyList<ContentError> Problems => Loaded.Errors;
+
     /// <summary>The table in use: the folder set by hand, else the shipped one; read on first use.</summary>
     private static FontTable Loaded
     {
@@ -272,77 +287,155 @@ public static class FontLibrary
         public readonly List<FontFace> Faces = new();
         public readonly Dictionary<string, FontFace> FacesByName = new(StringComparer.Ordinal);
         public readonly Dictionary<string, FontSet> Sets = new(StringComparer.Ordinal);
+        public readonly List<ContentError> Errors = new();
+        private readonly FontFileChecks _checks = new();
+        private ErrorSink _sink = null!;
+
+        /// <summary>How errors name the table: its folder and file, as content knows it ("fonts/fontsets.json").</summary>
+        private string Shown => System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(Directory)) + "/" + TableFile;
 
         public void Load()
         {
+            _sink = new ErrorSink(Shown, Errors);
             var file = System.IO.Path.Combine(Directory, TableFile);
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file),
-                    new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                Parse(doc.RootElement, file);
-            }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Font table {file} could not be read: {e.Message}");
+                return;
             }
+            using (var doc = ContentJson.Parse(bytes, out var problems))
+            {
+                foreach (var p in problems) _sink.Add(p.Entry, p.Field, p.Message);
+                if (doc != null) Parse(doc.RootElement);
+            }
+            if (Errors.Count > 0) Log.Error($"Font table {file}: {Errors.Count} problem(s):\n  " + string.Join("\n  ", Errors));
         }
 
-        private void Parse(JsonElement root, string file)
+        private void Error(string entry, string field, string message) => _sink.Add(entry, field, message);
+
+        private void Parse(JsonElement root)
         {
-            if (root.TryGetProperty("faces", out var faces) && faces.ValueKind == JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                foreach (var f in faces.EnumerateArray())
+                Error(ContentError.None, ContentError.None, $"expected an object with \"faces\" and \"sets\", got {ContentReader.JsonWord(root)}");
+                return;
+            }
+            if (root.TryGetProperty("faces", out var faces))
+            {
+                if (faces.ValueKind != JsonValueKind.Array) Error("faces", ContentError.None, $"expected a list of faces, got {ContentReader.JsonWord(faces)}");
+                else
                 {
-                    var name = f.TryGetProperty("name", out var n) ? n.GetString() : null;
-                    var path = f.TryGetProperty("file", out var p) ? p.GetString() : null;
-                    if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(path))
-                    {
-                        Log.Error($"{file}: a face needs a name and a file");
-                        continue;
-                    }
-                    if (FacesByName.ContainsKey(name))
-                    {
-                        Log.Error($"{file}: face '{name}' is listed twice");
-                        continue;
-                    }
-                    var index = f.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
-                    var lift = f.TryGetProperty("toneMarkLift", out var l) && l.TryGetSingle(out var lv) ? lv : 0f;
-                    var face = new FontFace(Faces.Count, name, System.IO.Path.Combine(Directory, path), index, lift);
-                    Faces.Add(face);
-                    FacesByName[name] = face;
+                    var i = 0;
+                    foreach (var f in faces.EnumerateArray()) ReadFace(f, $"faces[{i++}]");
                 }
             }
 
-            if (!root.TryGetProperty("sets", out var sets) || sets.ValueKind != JsonValueKind.Object) return;
-            foreach (var set in sets.EnumerateObject())
+            if (!root.TryGetProperty("sets", out var sets)) return;
+            if (sets.ValueKind != JsonValueKind.Object)
             {
-                var chains = new Dictionary<string, FontFace[]>(StringComparer.Ordinal);
-                FontFace[]? fallback = null;
-                foreach (var lang in set.Value.EnumerateObject())
-                {
-                    var chain = new List<FontFace>();
-                    if (lang.Value.ValueKind == JsonValueKind.Array)
-                    {
-                        foreach (var faceName in lang.Value.EnumerateArray())
-                        {
-                            var fn = faceName.GetString() ?? "";
-                            if (FacesByName.TryGetValue(fn, out var face)) chain.Add(face);
-                            else Log.Error($"{file}: set '{set.Name}', language '{lang.Name}': unknown face '{fn}'");
-                        }
-                    }
-                    if (chain.Count == 0)
-                    {
-                        Log.Error($"{file}: set '{set.Name}', language '{lang.Name}' has no usable face");
-                        continue;
-                    }
-                    var arr = chain.ToArray();
-                    if (lang.Name == "Fallback") fallback = arr;
-                    else chains[lang.Name] = arr;
-                }
-                fallback ??= chains.TryGetValue("English", out var en) ? en : Faces.Count > 0 ? [Faces[0]] : [];
-                Sets[set.Name] = new FontSet(set.Name, chains, fallback);
+                Error("sets", ContentError.None, $"expected an object of set name -> languages, got {ContentReader.JsonWord(sets)}");
+                return;
             }
+            foreach (var set in sets.EnumerateObject()) ReadSet(set.Name, set.Value);
+        }
+
+        private void ReadFace(JsonElement f, string entry)
+        {
+            if (f.ValueKind != JsonValueKind.Object) { Error(entry, ContentError.None, $"expected an object with a name and a file, got {ContentReader.JsonWord(f)}"); return; }
+            var name = Text(f, "name", entry);
+            var path = Text(f, "file", entry);
+            if (name == null || path == null) return;
+            if (FacesByName.ContainsKey(name)) { Error(entry, "name", $"face \"{name}\" is listed twice"); return; }
+            if (!ContentPaths.TryResolveInside(Directory, path, out var full, out var problem, "the font folder")) { Error(entry, "file", problem); return; }
+            var index = 0;
+            if (f.TryGetProperty("index", out var i) && !(i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out index) && index >= 0))
+            {
+                Error(entry, "index", $"expected a whole number, got {ContentReader.JsonWord(i)}");
+                return;
+            }
+            var lift = 0f;
+            if (f.TryGetProperty("toneMarkLift", out var l) && !ContentReader.IsFiniteSingle(l))
+            {
+                Error(entry, "toneMarkLift", $"expected a number, got {ContentReader.JsonWord(l)}");
+                return;
+            }
+            if (l.ValueKind == JsonValueKind.Number) lift = l.GetSingle();
+            var face = new FontFace(Faces.Count, name, full, index, lift, _checks);
+            Faces.Add(face);
+            FacesByName[name] = face;
+        }
+
+        private string? Text(JsonElement f, string field, string entry)
+        {
+            if (!f.TryGetProperty(field, out var v)) { Error(entry, field, "missing: a face needs a name and a file"); return null; }
+            if (v.ValueKind != JsonValueKind.String) { Error(entry, field, $"expected a string, got {ContentReader.JsonWord(v)}"); return null; }
+            var text = v.GetString()!;
+            if (text.Length == 0) { Error(entry, field, "is empty"); return null; }
+            return text;
+        }
+
+        private void ReadSet(string setName, JsonElement langs)
+        {
+            var entry = "sets." + setName;
+            if (langs.ValueKind != JsonValueKind.Object)
+            {
+                Error(entry, ContentError.None, $"expected an object of language -> face names, got {ContentReader.JsonWord(langs)}");
+                return;
+            }
+            var chains = new Dictionary<string, FontFace[]>(StringComparer.Ordinal);
+            FontFace[]? fallback = null;
+            foreach (var lang in langs.EnumerateObject())
+            {
+                var chain = new List<FontFace>();
+                if (lang.Value.ValueKind != JsonValueKind.Array)
+                {
+                    Error(entry, lang.Name, $"expected a list of face names, got {ContentReader.JsonWord(lang.Value)}");
+                    continue;
+                }
+                var i = 0;
+                foreach (var faceName in lang.Value.EnumerateArray())
+                {
+                    var field = $"{lang.Name}[{i++}]";
+                    if (faceName.ValueKind != JsonValueKind.String) { Error(entry, field, $"expected a face name, got {ContentReader.JsonWord(faceName)}"); continue; }
+                    var fn = faceName.GetString()!;
+                    if (FacesByName.TryGetValue(fn, out var face)) chain.Add(face);
+                    else Error(entry, field, $"unknown face '{fn}'");
+                }
+                if (chain.Count == 0)
+                {
+                    Error(entry, lang.Name, "has no usable face");
+                    continue;
+                }
+                var arr = chain.ToArray();
+                if (lang.Name == "Fallback") fallback = arr;
+                else chains[lang.Name] = arr;
+            }
+            fallback ??= chains.TryGetValue("English", out var en) ? en : Faces.Count > 0 ? [Faces[0]] : [];
+            Sets[setName] = new FontSet(setName, chains, fallback);
+        }
+    }
+}
+
+/// <summary>
+/// The check of each font file, made once per file however many faces it holds: the file is read whole once, and a
+/// damaged one is never handed to a font reader.
+/// </summary>
+internal sealed class FontFileChecks
+{
+    private readonly Dictionary<string, string?> _done = new(StringComparer.Ordinal);
+
+    /// <summary>Null for a sound file; otherwise why it cannot be used.</summary>
+    public string? Problem(string path)
+    {
+        lock (_done)
+        {
+            if (_done.TryGetValue(path, out var known)) return known;
+            if (!File.Exists(path)) return _done[path] = "file not found";
+            var problem = OpenTypeReader.FileProblem(path);
+            _done[path] = problem;
+            return problem;
         }
     }
 }

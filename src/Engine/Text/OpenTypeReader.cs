@@ -61,12 +61,78 @@ internal static class OpenTypeReader
     {
         if (header.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(header) == CollectionTag)
         {
-            var n = (int)BinaryPrimitives.ReadUInt32BigEndian(header[8..]);
+            var n = BinaryPrimitives.ReadUInt32BigEndian(header[8..]);
+            if (n == 0 || n > (header.Length - 12) / 4) throw new InvalidDataException($"a collection of {n} faces does not fit its header");
             var offsets = new uint[n];
             for (var i = 0; i < n; i++) offsets[i] = BinaryPrimitives.ReadUInt32BigEndian(header[(12 + 4 * i)..]);
             return offsets;
         }
         return [0];
+    }
+
+    /// <summary>
+    /// Null for a whole font file: every face's table directory and every table inside the file, and each table
+    /// matching the checksum its directory gives (a single-face file also the whole-file checksum in 'head').
+    /// Otherwise what is wrong: the file was cut short or has flipped bits.
+    /// </summary>
+    internal static string? FileProblem(string path)
+    {
+        byte[] b;
+        try { b = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"cannot be read: {e.Message}"; }
+        return FileProblem(b);
+    }
+
+    internal static string? FileProblem(ReadOnlySpan<byte> b)
+    {
+        if (b.Length < 12) return "cut short: too small for a font file";
+        uint[] offsets;
+        try { offsets = FaceOffsets(b[..(int)Math.Min(b.Length, 12 + 4 * 1024)]); }
+        catch (InvalidDataException e) { return "damaged: " + e.Message; }
+        var collection = BinaryPrimitives.ReadUInt32BigEndian(b) == CollectionTag;
+        var seen = new HashSet<(uint, uint)>();
+        foreach (var dir in offsets)
+        {
+            if (dir > b.Length - 12L) return $"cut short: a face's table directory at byte {dir} lies past the end of the file";
+            var version = BinaryPrimitives.ReadUInt32BigEndian(b[(int)dir..]);
+            if (version is not (0x00010000 or 0x4F54544F or 0x74727565)) return $"damaged: no font at byte {dir}";
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(b[((int)dir + 4)..]);
+            if (tables == 0 || dir + 12L + tables * 16L > b.Length) return $"cut short: the table directory at byte {dir} runs past the end of the file";
+            for (var i = 0; i < tables; i++)
+            {
+                var e = b.Slice((int)dir + 12 + i * 16, 16);
+                var tag = System.Text.Encoding.ASCII.GetString(e[..4]);
+                var sum = BinaryPrimitives.ReadUInt32BigEndian(e[4..]);
+                var off = BinaryPrimitives.ReadUInt32BigEndian(e[8..]);
+                var len = BinaryPrimitives.ReadUInt32BigEndian(e[12..]);
+                if (off + (long)len > b.Length) return $"cut short: table '{tag}' runs past the end of the file ({b.Length} bytes)";
+                if (!seen.Add((off, len))) continue;
+                var table = b.Slice((int)off, (int)len);
+                var actual = Checksum(table);
+                // 'head' is summed with its whole-file adjustment taken as zero.
+                if (tag == "head" && len >= 12) actual -= BinaryPrimitives.ReadUInt32BigEndian(table[8..]);
+                if (actual != sum) return $"damaged: table '{tag}' fails its checksum";
+            }
+        }
+        // A single font's words, its 'head' adjustment included, sum to this constant.
+        if (!collection && Checksum(b) != 0xB1B0AFBAu) return "damaged: the file fails its whole-file checksum";
+        return null;
+    }
+
+    /// <summary>The sum of big-endian 32-bit words, the last one padded with zeros.</summary>
+    private static uint Checksum(ReadOnlySpan<byte> data)
+    {
+        uint sum = 0;
+        var whole = data.Length & ~3;
+        for (var i = 0; i < whole; i += 4) sum += BinaryPrimitives.ReadUInt32BigEndian(data[i..]);
+        if (whole < data.Length)
+        {
+            Span<byte> last = stackalloc byte[4];
+            last.Clear();
+            data[whole..].CopyTo(last);
+            sum += BinaryPrimitives.ReadUInt32BigEndian(last);
+        }
+        return sum;
     }
 
     /// <summary>Reads one face of a font file; throws <see cref="InvalidDataException"/> on a malformed file.</summary>
@@ -100,13 +166,16 @@ internal static class OpenTypeReader
 
         var data = new FaceData();
         var headT = Table("head");
+        if (headT.Length < 20) throw new InvalidDataException("table 'head' is too small");
         data.UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(headT.AsSpan(18));
         if (data.UnitsPerEm == 0) throw new InvalidDataException("units per em is 0");
 
         var maxp = Table("maxp");
+        if (maxp.Length < 6) throw new InvalidDataException("table 'maxp' is too small");
         data.GlyphCount = BinaryPrimitives.ReadUInt16BigEndian(maxp.AsSpan(4));
 
         var hhea = Table("hhea");
+        if (hhea.Length < 36) throw new InvalidDataException("table 'hhea' is too small");
         data.Ascender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(4));
         data.Descender = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(6));
         data.LineGap = BinaryPrimitives.ReadInt16BigEndian(hhea.AsSpan(8));
@@ -148,7 +217,9 @@ internal static class OpenTypeReader
 
     private static void ReadCmap(ReadOnlySpan<byte> cmap, FaceData data)
     {
+        if (cmap.Length < 4) throw new InvalidDataException("table 'cmap' is too small");
         var count = BinaryPrimitives.ReadUInt16BigEndian(cmap[2..]);
+        if (4 + count * 8 > cmap.Length) throw new InvalidDataException("the character maps run past table 'cmap'");
         int best = -1, bestRank = -1;
         for (var i = 0; i < count; i++)
         {
@@ -156,7 +227,7 @@ internal static class OpenTypeReader
             var platform = BinaryPrimitives.ReadUInt16BigEndian(rec);
             var encoding = BinaryPrimitives.ReadUInt16BigEndian(rec[2..]);
             var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[4..]);
-            if (offset + 2 > cmap.Length) continue;
+            if (offset < 0 || offset + 2 > cmap.Length) continue;
             var format = BinaryPrimitives.ReadUInt16BigEndian(cmap[offset..]);
             // Prefer full-repertoire subtables (format 12) over BMP-only ones (format 4).
             var rank = (platform, encoding, format) switch
@@ -175,7 +246,10 @@ internal static class OpenTypeReader
 
     private static void ReadFormat12(ReadOnlySpan<byte> sub, FaceData data)
     {
-        var groups = (int)BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+        if (sub.Length < 16) throw new InvalidDataException("a character map is cut short");
+        var declared = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
+        if (declared > (sub.Length - 16) / 12) throw new InvalidDataException($"a character map of {declared} groups runs past its table");
+        var groups = (int)declared;
         var start = new uint[groups];
         var end = new uint[groups];
         var delta = new int[groups];
@@ -194,7 +268,9 @@ internal static class OpenTypeReader
 
     private static void ReadFormat4(ReadOnlySpan<byte> sub, FaceData data)
     {
+        if (sub.Length < 14) throw new InvalidDataException("a character map is cut short");
         var segCount = BinaryPrimitives.ReadUInt16BigEndian(sub[6..]) / 2;
+        if (16 + segCount * 8 > sub.Length) throw new InvalidDataException($"a character map of {segCount} segments runs past its table");
         var ends = 14;
         var starts = ends + segCount * 2 + 2;
         var deltas = starts + segCount * 2;
@@ -203,6 +279,7 @@ internal static class OpenTypeReader
         var end = new List<uint>(segCount);
         var delta = new List<int>(segCount);
         var tables = new List<ushort[]?>(segCount);
+        var previousEnd = -1L;
         for (var i = 0; i < segCount; i++)
         {
             uint e = BinaryPrimitives.ReadUInt16BigEndian(sub[(ends + i * 2)..]);
@@ -210,6 +287,9 @@ internal static class OpenTypeReader
             var d = BinaryPrimitives.ReadInt16BigEndian(sub[(deltas + i * 2)..]);
             int ro = BinaryPrimitives.ReadUInt16BigEndian(sub[(rangeOffsets + i * 2)..]);
             if (s > e || s == 0xFFFF) continue;
+            // Segments come in order without overlap, which also keeps their glyph tables within 65536 entries in all.
+            if (s <= previousEnd) throw new InvalidDataException("character map segments overlap");
+            previousEnd = e;
             ushort[]? table = null;
             if (ro != 0)
             {

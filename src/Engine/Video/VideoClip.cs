@@ -22,8 +22,10 @@ internal sealed class VideoClip
 
     /// <summary>
     /// Opens a source: a folder of PNG frames, a clip description (.json with "frames", "fps", "sound"), a catalogue
-    /// key naming either, or any other readable file (a placeholder). Throws <see cref="IOException"/> with the
-    /// reason when the source cannot be read.
+    /// key naming either, or any other readable file (a placeholder). Sources are catalogue keys or paths inside the
+    /// content folder, or files in the game's cache folder; anything else, addresses included, is refused with a
+    /// <see cref="RefusedVideoSourceException"/>. Throws <see cref="IOException"/> with the reason when the source
+    /// cannot be read.
     /// </summary>
     public static VideoClip Open(string source)
     {
@@ -47,25 +49,25 @@ internal sealed class VideoClip
 
     private static VideoClip? TryDescription(string path)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException) { return null; }
+        var doc = ContentJson.Parse(File.ReadAllBytes(path), out _);
+        if (doc == null) return null;
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("frames", out var frames)) return null;
             var dir = System.IO.Path.GetDirectoryName(path)!;
+            var home = HomeOf(path);
             var fps = root.TryGetProperty("fps", out var f) && f.ValueKind == JsonValueKind.Number && f.GetSingle() > 0 ? f.GetSingle() : DefaultFps;
             SoundClip? sound = null;
             if (root.TryGetProperty("sound", out var s) && s.ValueKind == JsonValueKind.String)
             {
-                var sp = ResolveIn(dir, s.GetString()!);
+                var sp = ResolveIn(home, dir, s.GetString()!);
                 if (!File.Exists(sp)) throw new IOException($"{path}: sound: no file at {sp}");
                 sound = SoundClip.FromFile(sp, key: "video/" + sp);
             }
             if (frames.ValueKind == JsonValueKind.String)
             {
-                var folder = ResolveIn(dir, frames.GetString()!);
+                var folder = ResolveIn(home, dir, frames.GetString()!);
                 if (!Directory.Exists(folder)) throw new IOException($"{path}: frames: no folder at {folder}");
                 return FromFolder(folder, fps, sound) ?? throw new IOException($"{path}: frames: no PNG files in {folder}");
             }
@@ -75,7 +77,7 @@ internal sealed class VideoClip
             foreach (var e in frames.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String) throw new IOException($"{path}: frames[{i}]: expected a file or sprite key");
-                var fp = ResolveIn(dir, e.GetString()!);
+                var fp = ResolveIn(home, dir, e.GetString()!);
                 if (!File.Exists(fp)) throw new IOException($"{path}: frames[{i}]: no file at {fp}");
                 list.Add(FrameTexture(fp, $"video/{path}#{i}"));
                 i++;
@@ -106,42 +108,63 @@ internal sealed class VideoClip
         return new VideoClip { Frames = frames, Fps = fps, Sound = sound };
     }
 
+    /// <summary>A frame from a PNG file checked whole; a damaged one shows as the missing picture, named in the log.</summary>
     private static Texture FrameTexture(string file, string key)
     {
-        Span<byte> head = stackalloc byte[24];
-        try
-        {
-            using var f = File.OpenRead(file);
-            if (f.Read(head) < 24) throw new IOException($"{file} is not a PNG file");
-        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
         catch (UnauthorizedAccessException e) { throw new IOException($"cannot read {file}: {e.Message}", e); }
-        try
-        {
-            var (w, h) = ContentLoader.PngSize(head);
-            return new Texture(key, file, w, h);
-        }
-        catch (ContentLoadException) { throw new IOException($"{file} is not a PNG file"); }
+        var problem = FileChecks.Png(bytes, out var w, out var h);
+        if (problem == null) return new Texture(key, file, w, h);
+        if (w <= 0) throw new IOException($"{file} is not a PNG file");
+        Log.ErrorOnce("video-frame:" + file, $"Video frame {file}: {problem}; it shows as the missing picture");
+        return new Texture(key, null, w, h) { IsMissingPicture = true };
     }
 
     private static bool IsPng(ReadOnlySpan<byte> b) => b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G';
 
-    /// <summary>file:// addresses, catalogue keys, and paths (relative ones from the content folder).</summary>
+    /// <summary>
+    /// Catalogue keys, paths inside the content folder, and files in the game's cache folder (where downloaded videos
+    /// go). Addresses, file:// ones included, and every other path are refused.
+    /// </summary>
     private static string Resolve(string source)
     {
-        if (source.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return new Uri(source).LocalPath;
-        if (source.Contains("://", StringComparison.Ordinal)) throw new IOException($"cannot read {source}: only local files play");
-        return ResolveIn(ContentPaths.Root, source);
+        if (source.Contains("://", StringComparison.Ordinal) || source.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            throw new RefusedVideoSourceException($"cannot play {source}: a video is a content key or a file in the game's cache folder, not an address");
+        if (TryCatalog(source) is { } keyed) return keyed;
+        if (System.IO.Path.IsPathRooted(source))
+        {
+            var full = System.IO.Path.GetFullPath(source);
+            if (ContentPaths.IsInside(AppInfo.CachePath, full)) return full;
+            throw new RefusedVideoSourceException($"cannot play {source}: a video is a content key or a file in the game's cache folder");
+        }
+        if (!ContentPaths.TryResolveInside(ContentPaths.Root, source, out var path, out var problem))
+            throw new RefusedVideoSourceException($"cannot play {source}: {problem}");
+        return path;
     }
 
-    private static string ResolveIn(string dir, string name)
+    /// <summary>The folder a clip's own files must stay in: the cache folder for a downloaded clip, else the content folder.</summary>
+    private static string HomeOf(string path) =>
+        ContentPaths.IsInside(AppInfo.CachePath, path) ? AppInfo.CachePath : ContentPaths.Root;
+
+    /// <summary>A name in a clip description: a catalogue key, or a path from the description's folder that stays home.</summary>
+    private static string ResolveIn(string home, string dir, string name)
     {
-        if (System.IO.Path.IsPathRooted(name)) return name;
+        if (TryCatalog(name) is { } keyed) return keyed;
+        var fromHome = System.IO.Path.Combine(System.IO.Path.GetRelativePath(home, dir), name);
+        if (System.IO.Path.IsPathRooted(name) || !ContentPaths.TryResolveInside(home, fromHome, out var path, out _))
+            throw new RefusedVideoSourceException($"\"{name}\" leaves the folder of the clip");
+        return path;
+    }
+
+    private static string? TryCatalog(string name)
+    {
         try
         {
             if (Assets.Catalog.TryGet(name, out var entry)) return Assets.Catalog.FullPath(entry);
         }
-        catch (Exception) { } // without a readable catalogue, names are plain paths
-        return System.IO.Path.GetFullPath(System.IO.Path.Combine(dir, name));
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // without a readable catalogue, names are plain paths
+        return null;
     }
 
     /// <summary>Lets the backend free the frames' pixels.</summary>
@@ -151,3 +174,6 @@ internal sealed class VideoClip
         if (Cover != null) Assets.RaiseTextureReleased(Cover);
     }
 }
+
+/// <summary>A video source that is no content key and no file of the game's cache folder.</summary>
+public sealed class RefusedVideoSourceException(string message) : IOException(message);

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Plays a clip into a render target in the component phase, in game time. The source (<see cref="Path"/>, or
 /// <see cref="Url"/> when no path is set) is a folder of PNG frames, a clip description (.json: "frames" a folder or
-/// a list of pictures or sprite keys, "fps", "sound"), or a catalogue key naming one. Any other readable file plays
+/// a list of pictures or sprite keys, "fps", "sound"), or a catalogue key naming one; a path lies inside the content
+/// folder or the game's cache folder, and any other (an address, file:// included) is refused. Any other readable file plays
 /// as a short generated placeholder: <see cref="Cover"/> (or the file itself when it is a PNG) slowly panning, with a
 /// progress bar. A source that cannot be read raises <see cref="Error"/>.
 /// Opening happens in the frame after <see cref="Prepare"/> or <see cref="Play"/>; the events follow in this order:
@@ -31,7 +32,7 @@ public sealed class VideoPlayer : Component
     private int _voice;
     private IAudioDevice? _voiceDevice;
 
-    /// <summary>Used when <see cref="Path"/> is empty. Only local (file://) addresses can be read.</summary>
+    /// <summary>Used when <see cref="Path"/> is empty: a file in the game's cache folder; addresses are refused.</summary>
     public string? Url { get => _url; set { if (_url != value) { _url = value; Unprepare(); } } }
     public string? Path { get => _path; set { if (_path != value) { _path = value; Unprepare(); } } }
     public bool Loop { get; set; }
@@ -147,7 +148,9 @@ public sealed class VideoPlayer : Component
             _state = State.Failed;
             _playRequested = false;
             var message = $"{Owner.Path}: video {source}: {e.Message}";
-            Log.Warn(message);
+            // A source that reaches outside the game's folders is a fault of whoever set it, not bad luck with a file.
+            if (e is RefusedVideoSourceException) Log.Error(message);
+            else Log.Warn(message);
             if (Error != null)
             {
                 try { Error(this, message); }

@@ -18,6 +18,7 @@ public sealed class StaticStateTests
         ["ClipFormat.Names"] = "a constant table",
         ["TextLayout.ColorNames"] = "a constant table",
         ["VideoClip.SoundExtensions"] = "a constant table",
+        ["Crc32.Table"] = "a constant table",
         ["SortingLayers.Initial"] = "the constant default layer names",
         ["SaveFile.JsonOptions"] = "constant serialiser options",
         ["AssetRegistry.Marks"] = "which objects are loaded assets, a fact about each object in any run; a weak table that keeps nothing alive",

@@ -135,15 +135,9 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture Template(string key, string rootNode) =>
         Add(key, "template", key + ".json", $$"""{ "$kind": "template", "root": {{rootNode}} }""");
 
-    public static byte[] Png(int width, int height)
-    {
-        var b = new byte[33];
-        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
-        b[24] = 8; b[25] = 6;
-        return b;
-    }
+    /// <summary>A whole PNG file of that size, every pixel clear.</summary>
+    public static byte[] Png(int width, int height) =>
+        Effects.PngFixtures.Encode(width, height, 6, new byte[width * height * 4], [0]);
 
     public ContentFixture Sprite(string key, int w = 4, int h = 2, object? settings = null)
     {

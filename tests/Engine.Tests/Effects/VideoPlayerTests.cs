@@ -3,7 +3,8 @@ namespace Roomlight.Engine.Tests.Effects;
 public sealed class VideoPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "roomlight-video-" + Guid.NewGuid().ToString("N"));
+    // Videos play from content or from the game's cache folder, where downloaded ones go.
+    private readonly string _dir = Path.Combine(AppInfo.CachePath, "roomlight-video-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _events = new();
 
     public void Dispose()

@@ -76,6 +76,8 @@ public static class TexturePixels
 
     public static PixelImage? Read(Texture texture)
     {
+        // A damaged file was named when it loaded and is not read again.
+        if (texture.IsMissingPicture) return null;
         try
         {
             if (Backend?.Invoke(texture) is { } fromBackend) return fromBackend;
