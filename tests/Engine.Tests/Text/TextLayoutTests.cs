@@ -273,6 +273,31 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(50 * latin.AscentEm, t.Layout().Lines[0].Baseline, 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.1f)]
+    public void GlyphsShrinkWithTheScaleOfWhatHoldsThem(float scale)
+    {
+        // A label on a button that grows in: on a 540×960 host one canvas unit is half a pixel.
+        var canvas = Roomlight.Engine.Tests.Ui.UiKit.Canvas();
+        var button = Roomlight.Engine.Tests.Ui.UiKit.Box("Button", canvas, 0, 0, 600, 200);
+        button.Rect!.LocalScale = new Vector3(scale, scale, 1);
+        var label = Roomlight.Engine.Tests.Ui.UiKit.Box("Label", button, 0, 0, 600, 200).Add<Text>();
+        FontSet.ActiveLanguage = "English";
+        label.Value = "Restart";
+        label.FontSize = 44;
+        var list = new RenderList();
+        RenderRuntime.Build(list);
+        var g = list.Glyphs[..list.GlyphCount].ToArray();
+        Assert.Equal(7, g.Length);
+        Assert.All(g, x => Assert.Equal(44 * 0.5f * scale, x.Size, 3));
+        // Each glyph stands one scaled advance after the one before, so none overlap.
+        var latin = FontLibrary.FindFace("Latin")!;
+        for (var i = 1; i < g.Length; i++)
+            Assert.Equal(latin.AdvanceEm("Restart"[i - 1]) * 44 * 0.5f * scale, g[i].Position.X - g[i - 1].Position.X, 2);
+    }
+
     [Fact]
     public void SteadyFramesReuseTheLayoutWithoutAllocating()
     {
