@@ -64,6 +64,36 @@ public sealed class LevelPictureTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Level01")]
+    [InlineData("Level02")]
+    public void EveryCloseUpHidesThePlayerWholeWhereHeComesIn(string level)
+    {
+        var p = _play;
+        p.Enter(level);
+        p.Root.LevelRestrictionEnd();
+        var player = p.Root._playerMovementController!.Owner;
+        var pose = Bounds(player.FindInTree<SpriteView>()!);
+        var height = pose.YMax - player.Transform.Position.Y;
+        // Where he stands after coming through any door, or into the level: his head is highest at the farthest back.
+        var headTop = p.Root.Owner.FindAllInTree<EntranceController>(true).Max(e => e.InPos.Y) + height;
+        Assert.NotEmpty(p.Overlay.featureList);
+        for (var i = 0; i < p.Overlay.featureList.Count; i++)
+        {
+            var index = i;
+            using (p.Overlay.OpenFeature(index).Subscribe()) Assert.True(p.Engine.StepUntil(() => p.Overlay.currentFeatureIndex == index, 120));
+            p.Host.StepSeconds(0.5);
+            var closeUp = Bounds(p.Overlay.featureList[i].Rect!);
+            Assert.True(closeUp.YMax > headTop,
+                $"close-up {p.Overlay.featureList[i].Name} ends at y {closeUp.YMax:0.00}, under the head of a player come in by a door, {headTop:0.00}");
+            // ...and stays under the level's buttons at the top of the screen.
+            var settings = Stage.FindActive("SettingButton")?.Rect ?? throw new InvalidOperationException("no settings button");
+            Assert.True(Bounds(settings).Y > closeUp.YMax, $"close-up {p.Overlay.featureList[i].Name} reaches under the settings button");
+            p.Overlay.CloseCurrentFeature();
+            Assert.True(p.Engine.StepUntil(() => p.Overlay.currentFeatureIndex < 0, 120));
+        }
+    }
+
     [Fact]
     public void ThePantrysThingsAreDrawnPictures()
     {
