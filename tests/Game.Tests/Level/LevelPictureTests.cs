@@ -95,6 +95,31 @@ public sealed class LevelPictureTests : IDisposable
     }
 
     [Fact]
+    public void TheHerosTalkMarkLeavesTheCaretakersWordsClear()
+    {
+        var p = _play;
+        p.Enter("Level01");
+        var care = p.Find("Hall/Caretaker").Get<DialogFeature>()!;
+        Assert.True(p.Engine.StepUntil(() => care.isBubbleShowing, 300));
+        // A door refused while the caretaker talks: the hero wonders, with the question mark over him.
+        p.Press(p.Find("Hall/DoorToStudy"), "the study door");
+        Assert.True(p.Engine.StepUntil(() => p.Overlay.ShowingDialog, 300), "no restriction dialog");
+        var mark = p.Overlay.Dialogs.TalkMarks[1];
+        var bubble = p.Find("Hall/Caretaker/BubbleCanvas/Bubble").Rect!;
+        var seen = 0;
+        for (var frame = 0; frame < 60 * 6 && p.Overlay.ShowingDialog; frame++)
+        {
+            p.Host.Step(1);
+            if (!mark.Owner.ActiveInTree || !care.isBubbleShowing) continue;
+            seen++;
+            var m = Bounds(mark.Owner.Rect!);
+            var b = Bounds(bubble);
+            Assert.False(m.Overlaps(b), $"the talk mark {m} covers the caretaker's bubble {b}");
+        }
+        Assert.True(seen > 30, "the talk mark and the caretaker's bubble were not on screen together");
+    }
+
+    [Fact]
     public void ThePantrysThingsAreDrawnPictures()
     {
         var p = _play;
