@@ -38,9 +38,9 @@ public struct LaidLine
 
 /// <summary>
 /// Lays a text out in lines: NFC-normalised, rich-text tags applied, faces chosen per code point from a fallback
-/// chain, Thai marks stacked on their base, lines broken by script (Thai and its neighbours between the words a
-/// dictionary finds, see <see cref="WordBreaks"/>). Results are kept until an input changes,
-/// so a steady frame re-uses them without allocating.
+/// chain, Thai marks stacked on their base, lines broken by script (Thai, Lao, Khmer and Burmese between the words
+/// a dictionary finds, see <see cref="WordBreaks"/>). Results are kept until an input changes, so a steady frame
+/// re-uses them without allocating.
 /// </summary>
 public sealed class TextLayout
 {
