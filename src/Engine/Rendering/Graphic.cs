@@ -9,7 +9,7 @@ public readonly struct UiEmitContext(Matrix3x2 localToScreen, float alpha, float
     public readonly Matrix3x2 LocalToScreen = localToScreen;
     /// <summary>Product of the enclosing groups' alpha.</summary>
     public readonly float Alpha = alpha;
-    /// <summary>Screen pixels per canvas unit, for pixel-sized things such as font sizes.</summary>
+    /// <summary>Screen pixels per unit of the root canvas, without the scales of the objects below it.</summary>
     public readonly float CanvasScale = canvasScale;
 
     public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, LocalToScreen);

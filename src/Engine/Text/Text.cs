@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// A text widget: lays its value out in its rect with the font chain of the active language and emits glyphs.
-/// Sizes are in canvas units; glyphs land on screen at <c>FontSize × CanvasScale</c> pixels.
+/// Sizes are in the widget's local units; glyphs land on screen at the font size times the scale from those
+/// units to pixels, so text shrinks with a parent that is scaled down as its positions do.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -161,6 +162,10 @@ public sealed class Text : Graphic
         var offsetY = row == 0 ? 0 : row == 1 ? free * 0.5f : free;
         var baseColor = Color;
         var alpha = ctx.Alpha;
+        // Pixels per local unit, with every scale above the widget (a button growing in), not just the canvas's.
+        var m = ctx.LocalToScreen;
+        var scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        if (scale <= 0) return;
         var glyphs = layout.Glyphs;
         foreach (ref readonly var line in layout.Lines)
         {
@@ -181,7 +186,7 @@ public sealed class Text : Graphic
                     Face = g.Face.Id,
                     Codepoint = g.Codepoint,
                     Position = ctx.ToScreen(local),
-                    Size = g.Size * ctx.CanvasScale,
+                    Size = g.Size * scale,
                     Color = c.To32(),
                     Bold = style.Bold,
                 });

@@ -38,8 +38,9 @@ public struct LaidLine
 
 /// <summary>
 /// Lays a text out in lines: NFC-normalised, rich-text tags applied, faces chosen per code point from a fallback
-/// chain, Thai marks stacked on their base, lines broken by script. Results are kept until an input changes,
-/// so a steady frame re-uses them without allocating.
+/// chain, Thai marks stacked on their base, lines broken by script (Thai, Lao, Khmer and Burmese between the words
+/// a dictionary finds, see <see cref="WordBreaks"/>). Results are kept until an input changes, so a steady frame
+/// re-uses them without allocating.
 /// </summary>
 public sealed class TextLayout
 {
@@ -55,6 +56,10 @@ public sealed class TextLayout
         public int DrawCodepoint;
         public float Advance;
         public float Lift;
+        /// <summary>The dictionary finds a word starting here: a line may break before it.</summary>
+        public bool WordStart;
+        /// <summary>Part of a split sara am: 1 the nikhahit, 2 the sara aa.</summary>
+        public byte Am;
     }
 
     // Inputs of the last layout.
@@ -77,6 +82,9 @@ public sealed class TextLayout
     private int _glyphCount;
     private LaidLine[] _lines = new LaidLine[4];
     private int _lineCount;
+    private readonly StringBuilder _run = new();
+    private readonly List<int> _runItems = new();
+    private readonly List<int> _runBreaks = new();
 
     public int LineCount => _lineCount;
     /// <summary>Height of all lines: each line's height times the line spacing, the last one unspaced.</summary>
@@ -111,6 +119,7 @@ public sealed class TextLayout
 
         Parse();
         Resolve();
+        FindWords();
         BreakLines(wrap && maxWidth > 0 ? maxWidth : float.PositiveInfinity);
         return true;
     }
@@ -156,7 +165,9 @@ public sealed class TextLayout
                 var at = _itemCount;
                 while (at > 0 && IsThaiTone(_items[at - 1].Codepoint)) at--;
                 InsertItem(at, 0x0E4D, style);
+                _items[at].Am = 1;
                 AddItem(0x0E32, style);
+                _items[_itemCount - 1].Am = 2;
                 continue;
             }
             AddItem(cp, style);
@@ -290,6 +301,42 @@ public sealed class TextLayout
         }
     }
 
+    // ---------------- words of scripts without spaces ----------------
+
+    /// <summary>Marks where words start inside each run of Thai, Lao, Khmer or Burmese, as the dictionary finds them.</summary>
+    private void FindWords()
+    {
+        for (var i = 0; i < _itemCount;)
+        {
+            if (!WordBreaks.NeedsDictionary(_items[i].Codepoint))
+            {
+                i++;
+                continue;
+            }
+            var end = i;
+            while (end < _itemCount && WordBreaks.NeedsDictionary(_items[end].Codepoint)) end++;
+            if (end - i > 1) FindWords(i, end);
+            i = end;
+        }
+    }
+
+    private void FindWords(int start, int end)
+    {
+        // The dictionary reads the text as written: a split sara am goes back together, after its tone mark.
+        _run.Clear();
+        _runItems.Clear();
+        for (var i = start; i < end; i++)
+        {
+            ref var it = ref _items[i];
+            if (it.Am == 1) continue;
+            _run.Append((char)(it.Am == 2 ? 0x0E33 : it.Codepoint));
+            _runItems.Add(i);
+        }
+        _runBreaks.Clear();
+        if (!WordBreaks.Find(_run.ToString(), _runBreaks)) return;
+        foreach (var at in _runBreaks) _items[_runItems[at]].WordStart = true;
+    }
+
     // ---------------- line breaking ----------------
 
     private void BreakLines(float maxWidth)
@@ -349,7 +396,7 @@ public sealed class TextLayout
         ref var cur = ref _items[i];
         ref var prev = ref _items[i - 1];
         if (cur.Kind is Kind.Mark or Kind.Space or Kind.ZeroWidth) return false;
-        if (prev.Kind is Kind.Space or Kind.ZeroWidth) return true;
+        if (prev.Kind is Kind.Space or Kind.ZeroWidth || cur.WordStart) return true;
         return prev.Cjk && cur.Cjk && !IsClosingPunctuation(cur.Codepoint) && !IsOpeningPunctuation(prev.Codepoint);
     }
 

@@ -73,6 +73,87 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(expected.Split('|').Length, t.LineCount);
     }
 
+    /// <summary>
+    /// Lines of a text wrapped at widths from its widest piece to its whole width: every line is a run of whole
+    /// pieces (a '|' in <paramref name="pieces"/> marks where a line may break), and no line could have taken the
+    /// next piece too.
+    /// </summary>
+    [Theory]
+    // Thai, Lao, Khmer and Burmese: between the words of the dictionary.
+    [InlineData("Thai", "กลอน|เก่า|นั่น|ชอบ|ติด |แล้ว|มือ|ฉัน|ก็|ไม่|คล่อง|เหมือน|เมื่อ|ก่อน")]
+    [InlineData("Thai", "ฉัน|เก็บ|กุญแจ|ไว้|ใน|โต๊ะ|ที่|ห้อง|หนังสือ |ลอง|ไป|ดู|สิ!")]
+    // A sara am is one character to the dictionary, though it is drawn as two.
+    [InlineData("Thai", "แวะ|มา|เยี่ยม|อีก|นะ |เดี๋ยว|ฉัน|ต้ม|น้ำ|ชา|รอ")]
+    [InlineData("Thai", "ทำไม|คำ|นี้|จำ|ยาก")]
+    [InlineData("Thai", "กำลัง|ทำ|อาหาร|ค่ำ")]
+    [InlineData("Thai", "<color=red>กลอน</color>|เก่า|นั่น|<b>ชอบ|ติด</b>")]
+    [InlineData("English", "ຂ້ອຍ|ຮັກ|ພາສາ|ລາວ")]
+    [InlineData("English", "ខ្ញុំ|ស្រឡាញ់|ភាសាខ្មែរ")]
+    [InlineData("English", "ကျွန်တော်|မြန်မာ|စကားပြော|တတ်|ပါ|တယ်")]
+    // Japanese: never before small kana, the long-vowel mark or closing brackets, never after opening ones.
+    [InlineData("Japanese", "ちょっ|と|「待っ|て」|く|だ|さ|い。|コー|ヒー|を|ど|う|ぞ")]
+    [InlineData("Japanese", "差|出|人|の|な|い|手|紙|が、|真|夜|中|に")]
+    // Chinese: between characters, punctuation kept with its neighbour.
+    [InlineData("ChineseSimplified", "你|好，|世|界。|「测|试」|一|下")]
+    [InlineData("ChineseTraditional", "一|封|沒|有|署|名|的|信，|邀|請|你")]
+    // Vietnamese: at spaces, a word's marks kept on it.
+    [InlineData("Vietnamese", "Một |lá |thư |không |ký |tên |mời |bạn |đến |ngôi |nhà |cổ")]
+    public void LinesBreakOnlyBetweenWords(string language, string pieces)
+    {
+        var parts = pieces.Split('|');
+        var text = string.Concat(parts);
+        // Each piece as the glyphs it draws, found alone, so that lines can be matched to pieces.
+        var drawn = parts.Select(p => Lines(MakeText(p, 100000, language: language).Layout())).ToArray();
+        var widths = parts.Select(p => WidthOf(p, language)).ToArray();
+        var whole = WidthOf(text, language);
+        for (var step = 0; step <= 12; step++)
+        {
+            var width = widths.Max() + 0.5f + (whole - widths.Max()) * step / 12f;
+            var lines = Lines(MakeText(text, width, language: language).Layout()).Split('|');
+            var next = 0;
+            foreach (var line in lines)
+            {
+                var first = next;
+                var taken = "";
+                while (next < parts.Length && taken.Length < line.Length) taken += drawn[next++];
+                Assert.True(taken == line, $"{language} at width {width}: line \"{line}\" is not made of whole pieces");
+                if (next < parts.Length)
+                    Assert.True(WidthOf(string.Concat(parts[first..(next + 1)]), language) > width,
+                        $"{language} at width {width}: \"{parts[next]}\" would have fitted after \"{line}\"");
+            }
+            Assert.Equal(parts.Length, next);
+        }
+    }
+
+    [Fact]
+    public void WithoutIcuThaiBreaksWhereTheWidthRunsOutAndSaysSoOnce()
+    {
+        var warnings = new List<string>();
+        using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Warn) warnings.Add(e.Message); });
+        EngineContext.Of<WordBreaks.State>().Create = () => throw new DllNotFoundException("libicuuc");
+        Assert.False(WordBreaks.Available);
+
+        // The same cluster breaks as before the dictionary: "กลอ|นเก่า" splits a word.
+        var fit = WidthOf("กลอ", "Thai") + 0.5f;
+        Assert.Equal("กลอ|นเก่|า", Lines(MakeText("กลอนเก่า", fit, language: "Thai").Layout()));
+        Assert.Equal("สวัสดี|ครับ", Lines(MakeText("สวัสดี\u200Bครับ", WidthOf("สวัสดีค", "Thai"), language: "Thai").Layout()));
+        var warning = Assert.Single(warnings);
+        Assert.Contains("ICU", warning);
+        Assert.Contains("libicuuc", warning);
+    }
+
+    [Fact]
+    public void TheDictionaryServesThisMachine()
+    {
+        var warnings = new List<string>();
+        using var sink = Log.AddSink(e => { if (e.Level == LogLevel.Warn) warnings.Add(e.Message); });
+        Assert.True(WordBreaks.Available);
+        var found = new List<int>();
+        Assert.True(WordBreaks.Find("กลอนเก่า", found));
+        Assert.Equal(new[] { 4 }, found);
+        Assert.Empty(warnings);
+    }
+
     [Theory]
     [InlineData("ab\ncd", true, "ab|cd")]
     [InlineData("ab\r\n\ncd", true, "ab||cd")]
@@ -190,6 +271,31 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(left, g[0].Position.X, 0.01);
         Assert.Equal(lineTop, g[0].Position.Y, 0.01); // the first face's ascender line is the line's top
         Assert.Equal(50 * latin.AscentEm, t.Layout().Lines[0].Baseline, 3);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.1f)]
+    public void GlyphsShrinkWithTheScaleOfWhatHoldsThem(float scale)
+    {
+        // A label on a button that grows in: on a 540×960 host one canvas unit is half a pixel.
+        var canvas = Roomlight.Engine.Tests.Ui.UiKit.Canvas();
+        var button = Roomlight.Engine.Tests.Ui.UiKit.Box("Button", canvas, 0, 0, 600, 200);
+        button.Rect!.LocalScale = new Vector3(scale, scale, 1);
+        var label = Roomlight.Engine.Tests.Ui.UiKit.Box("Label", button, 0, 0, 600, 200).Add<Text>();
+        FontSet.ActiveLanguage = "English";
+        label.Value = "Restart";
+        label.FontSize = 44;
+        var list = new RenderList();
+        RenderRuntime.Build(list);
+        var g = list.Glyphs[..list.GlyphCount].ToArray();
+        Assert.Equal(7, g.Length);
+        Assert.All(g, x => Assert.Equal(44 * 0.5f * scale, x.Size, 3));
+        // Each glyph stands one scaled advance after the one before, so none overlap.
+        var latin = FontLibrary.FindFace("Latin")!;
+        for (var i = 1; i < g.Length; i++)
+            Assert.Equal(latin.AdvanceEm("Restart"[i - 1]) * 44 * 0.5f * scale, g[i].Position.X - g[i - 1].Position.X, 2);
     }
 
     [Fact]
