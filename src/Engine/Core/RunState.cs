@@ -47,10 +47,11 @@ public sealed class RunState : IDisposable
     {
         lock (_gate)
         {
-            var slots = _slots;
-            if (i < slots.Length && slots[i] is { } raced) return Unsafe.As<T>(raced);
+            if (i < _slots.Length && _slots[i] is { } raced) return Unsafe.As<T>(raced);
             // Made under the lock: a state whose constructor reads another state gets it from this run too.
             var made = new T();
+            // That constructor may have made other states and grown the slots meanwhile.
+            var slots = _slots;
             if (i >= slots.Length)
             {
                 var grown = new object?[Math.Max(i + 1, slots.Length * 2)];
