@@ -223,9 +223,12 @@ public sealed class LevelSubRootScript : Component
 
     /// <summary>
     /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
-    /// hint whose pointer starts later.
+    /// hint whose pointer starts later, or an automatic routine that puts a puzzle right by itself.
     /// </summary>
     internal IDisposable HoldTipButton() => Tips.HoldButton();
+
+    /// <summary>A hint hook with nothing to do says so: the hint costs nothing and the button is back at once.</summary>
+    public void DeclineTip() => Tips.Decline();
 
     /// <summary>A pointer from the last touch to a point; on arrival the mark, the callback, and 2 s later the button again.</summary>
     public void ShowSingleMovementTipEffect(Vector3 pos, float speed, Action? callback = null) =>

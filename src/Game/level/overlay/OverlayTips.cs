@@ -23,6 +23,8 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
     private bool _tipsSetUp;
     // Pointer runs, and hints announced to start a frame later, that will give the button back when they end.
     private int _tipShowsInFlight;
+    // Set by a hook of the hint being shown that found nothing to do: that hint is neither charged nor awaited.
+    private bool _declined;
     private Vector3 _tipButtonScale = Vector3.One, _moneyMarkScale = Vector3.One;
     private Tween? _tipButtonTween, _moneyMarkTween;
 
@@ -67,8 +69,10 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
         SoundManager.PlayerEffectSound(0, false);
         PulseTipButton();
 
-        if (!Show(out var id))
+        _declined = false;
+        if (!Show(out var id) || _declined)
         {
+            _declined = false;
             CanClick = true;
             return;
         }
@@ -147,9 +151,13 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
         return ids;
     }
 
+    /// <summary>Called by a hint's hook that has nothing to show: the hint is not charged and the button is back at once.</summary>
+    public void Decline() => _declined = true;
+
     /// <summary>
     /// Keeps the hint button from counting the current hint as shown until the returned handle is disposed: for a
-    /// hint whose pointer starts later.
+    /// hint whose pointer starts later, or an automatic routine that shows the hint by itself. When the last hold
+    /// ends with no pointer running, the button takes taps again.
     /// </summary>
     public IDisposable HoldButton()
     {
@@ -166,6 +174,7 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
             if (_done) return;
             _done = true;
             tips._tipShowsInFlight--;
+            if (tips._tipShowsInFlight == 0) tips.CanClick = true;
         }
     }
 
