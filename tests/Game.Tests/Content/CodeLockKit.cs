@@ -64,7 +64,8 @@ public sealed class CodeLockKit : IDisposable
         return o.Add<Button>();
     }
 
-    public static void Click(Component c) => c.Owner.Get<IClickHandler>()!.OnClick(new PointerEvent());
+    /// <summary>A tap on the object; one that listens to no taps lets it pass.</summary>
+    public static void Click(Component c) => c.Owner.Get<IClickHandler>()?.OnClick(new PointerEvent());
 
     public void Step(int frames = 1) => H.Step(frames);
 
