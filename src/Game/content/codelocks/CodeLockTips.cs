@@ -5,13 +5,13 @@ internal static class CodeLockTips
 {
     public const float PointerSpeed = 5f;
 
-    /// <summary>The pointer to a spot; on arrival the fix. Without an overlay the fix is made at once.</summary>
-    public static void Point(Vector3 at, Action onArrive)
+    /// <summary>The pointer to a spot; on arrival the fix.</summary>
+    public static void Point(Component owner, Vector3 at, Action onArrive)
     {
         var overlay = LevelSubRootScript.Instance;
         if (overlay == null || !overlay.IsAlive)
         {
-            onArrive();
+            Log.Error($"{owner.Owner.Path}: no level overlay to show the lock's hint");
             return;
         }
         overlay.ShowSingleMovementTipEffect(at, PointerSpeed, onArrive);

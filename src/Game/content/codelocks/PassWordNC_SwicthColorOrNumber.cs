@@ -126,7 +126,7 @@ public sealed class PassWordNC_SwicthColorOrNumber : NodeController_OneTime
         {
             if (slotAt(i) is not { } slot || right(i)) continue;
             var at = i;
-            CodeLockTips.Point(slot.Transform.Position, () =>
+            CodeLockTips.Point(this, slot.Transform.Position, () =>
             {
                 if (Fired || slotAt(at) == null) return;
                 fix(at);
@@ -137,7 +137,7 @@ public sealed class PassWordNC_SwicthColorOrNumber : NodeController_OneTime
         // All right: without a test after each step the player only has to press enter, if there is one to press.
         if (!autoCheck && enterButton is { IsAlive: true } enter)
         {
-            CodeLockTips.Point(enter.Transform.Position, static () => { });
+            CodeLockTips.Point(this, enter.Transform.Position, static () => { });
             return;
         }
         CodeLockTips.Decline();

@@ -85,7 +85,7 @@ public sealed class PasswardNC_Input : NodeController_OneTime
             return;
         }
         var at = monitorText != null ? monitorText.Transform.Position : Transform.Position;
-        CodeLockTips.Point(at, () =>
+        CodeLockTips.Point(this, at, () =>
         {
             if (Fired) return;
             userInput.Value = NextHint(userInput.Value, answer, maxCharCount);

@@ -105,7 +105,7 @@ public sealed class PasswardNC_Switch : NodeController_OneTime
         {
             if (!HasSlot(i) || SlotRight(i)) continue;
             var slot = i;
-            CodeLockTips.Point(SlotPosition(i), () =>
+            CodeLockTips.Point(this, SlotPosition(i), () =>
             {
                 if (Fired || !HasSlot(slot)) return;
                 SetAnswer(slot);
