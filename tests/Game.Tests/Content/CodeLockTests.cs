@@ -202,4 +202,52 @@ public sealed class SwitchLockTests : IDisposable
         CodeLockKit.Click(taps[0]);
         Assert.Equal("1", slots[0].Value);
     }
+
+    [Theory]
+    [InlineData(false, 3, "targetText[1] is empty")]
+    [InlineData(true, 2, "textSwitchList has 2 symbols for 3 slots")]
+    public void AMalformedLockIsNamedOnceAtSetUpAndTheRestOfItStillWorks(bool individual, int symbols, string named)
+    {
+        var slots = new List<Text?> { _k.Text("S0", "1"), individual ? _k.Text("S1", "1") : null, _k.Text("S2", "1", 2) };
+        var taps = new List<Graphic?> { _k.Image("T0"), _k.Image("T1"), _k.Image("T2") };
+        var l = _k.Lock<PasswardNC_Switch>("Faulty", l =>
+        {
+            l.isTextSwitch = true;
+            l.individualSwitchList = individual;
+            l.targetText.AddRange(slots);
+            l.eventReceivers.AddRange(taps);
+            l.textSwitchList.AddRange(Numbers(symbols));
+        });
+        _k.Hint(l.ShowTip);
+        _k.Step(2);
+        var error = Assert.Single(_k.H.Errors);
+        Assert.Contains("LockView/Faulty", error);
+        Assert.Contains(named, error);
+
+        CodeLockKit.Click(taps[1]!);
+        CodeLockKit.Click(taps[2]!);
+        Assert.Equal(individual ? "0" : "1", slots[2]!.Value);
+        _k.H.Tap();
+        _k.PlayOutHint();
+        Assert.Equal("1", slots[0]!.Value);
+        Assert.Single(_k.H.Errors);
+    }
+
+    [Fact]
+    public void OnceTheLockCompletesItsHintPointIsPassedAndTheNextHintGoesElsewhere()
+    {
+        var (l, _, taps) = TextLock(["1"], Numbers(3));
+        var point = _k.Hint(l.ShowTip);
+        point.completeNode = l;
+        _k.H.Sub("after", _k.View);
+        _k.Step(2);
+        _k.H.Tap();
+        _k.PlayOutHint();
+        Assert.True(l.Fired);
+        Assert.True(point.Passed);
+        _k.H.Tap();
+        Assert.Single(_k.H.Pointers);
+        Assert.Equal(18, StatsManager.TipCount);
+        Assert.Single(_k.H.Kit.Analytics, a => a.Name == "Level_ShowTip" && (string)a.Param!["TipID"] == "after");
+    }
 }

@@ -136,4 +136,18 @@ public sealed class KeypadLockTests : IDisposable
         Type("4321");
         Assert.Equal("43", l.monitorText!.Value);
     }
+
+    [Fact]
+    public void TheWipeTimerEndsWithTheLock()
+    {
+        var l = Keypad("4321", 4, autoCheck: false, l => l.enterButton = _k.Button("Enter"));
+        Type("1234");
+        CodeLockKit.Click(l.enterButton!);
+        _k.Step(3);
+        var display = l.monitorText!;
+        l.Owner.Destroy();
+        _k.H.StepSeconds(3);
+        Assert.Equal("1234", display.Value);
+        Assert.Empty(_k.H.Errors);
+    }
 }
