@@ -151,6 +151,7 @@ public sealed class SwitchLockTests : IDisposable
             o.Transform.Position = new Vector3(i, 2f, 0f);
             return o.Add<SpriteView>();
         }).ToList();
+        pictures.Add(null);                           // a missing sprite: named once, stepped over as blank
         views[0].Sprite = pictures[2];
         views[1].Sprite = pictures[1];
         var taps = new[] { _k.Image("T0"), _k.Image("T1") };
@@ -180,6 +181,9 @@ public sealed class SwitchLockTests : IDisposable
         Assert.Same(pictures[1], views[1].Sprite);
         Assert.True(l.Fired);
         Assert.Equal(18, StatsManager.TipCount);
+        var error = Assert.Single(_k.H.Errors);
+        Assert.Contains("LockView/Sprites", error);
+        Assert.Contains("SpriteSwitchList[3]", error);
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public sealed class PasswardNC_Switch : NodeController_OneTime
         if (isTextSwitch) CodeLockTips.CheckSlots(this, nameof(targetText), targetText, nameof(eventReceivers), eventReceivers);
         else if (useSpriteRenderer) CodeLockTips.CheckSlots(this, nameof(targetSpriteRenderer), targetSpriteRenderer, nameof(eventReceivers), eventReceivers);
         else CodeLockTips.CheckSlots(this, nameof(targetImage), targetImage, nameof(eventReceivers), eventReceivers);
+        if (!isTextSwitch && SpriteSwitchList.IndexOf(null) is var missing and >= 0)
+            Log.Error($"{Owner.Path} ({nameof(PasswardNC_Switch)}): {nameof(SpriteSwitchList)}[{missing}] has no sprite; a slot on it shows none");
         if (individualSwitchList && SlotCount > 0 && SegmentLength == 0 && SymbolCount > 0)
         {
             var list = isTextSwitch ? nameof(textSwitchList) : nameof(SpriteSwitchList);
