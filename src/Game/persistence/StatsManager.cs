@@ -24,7 +24,6 @@ public static class StatsManager
         public Vector2 originGetItemSpawnPosi, GetItemPosi;
         public DateTime? StartDateTime;
         public bool IsNewDay;
-        public Func<Vector3, object[], Observable<Unit>>? ShowGetItemEffect = EffecterManager.ShowEffect<GetItemEffect>;
 
         public void Dispose() => onInitFinish.Dispose();
     }
@@ -59,12 +58,6 @@ public static class StatsManager
     public static event Action<int>? OnEnergyCountChange { add => S.Energy.Changed += value; remove => S.Energy.Changed -= value; }
     public static event Action<int>? OnUsedEnergyCountChange { add => S.EnergyUsed.Changed += value; remove => S.EnergyUsed.Changed -= value; }
     public static event Action<bool>? OnFastMovementChange { add => S.OnFastMovementChange += value; remove => S.OnFastMovementChange -= value; }
-
-    /// <summary>
-    /// Plays the reward fly-in at a position with the data [change, value before, kind] and completes when it is
-    /// over: the reward effect of the foundation. A run may set its own, or null for gains with no effect.
-    /// </summary>
-    public static Func<Vector3, object[], Observable<Unit>>? ShowGetItemEffect { get => S.ShowGetItemEffect; set => S.ShowGetItemEffect = value; }
 
     public static bool IsInitialized => S.Tips.IsLoaded;
 
@@ -297,8 +290,7 @@ public static class StatsManager
         var at = s.GetItemPosi;
         try
         {
-            var show = s.ShowGetItemEffect;
-            if (show != null) await show(new Vector3(at.X, at.Y, 0f), [diff, stored - diff, type]).WaitAsync();
+            await GameSession.Contract<IRewardFlyIn>().Play(new Vector3(at.X, at.Y, 0f), [diff, stored - diff, type]).WaitAsync();
         }
         catch (Exception e)
         {

@@ -18,6 +18,7 @@ public static class GameStartup
         session.Answer<ISoundSwitchStore>(new SoundSwitchesInSave());
         session.Answer<IFirstScreenRoute>(new FirstScreenFromCatalogue());
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
+        session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         return session.Seal();
     }
 }

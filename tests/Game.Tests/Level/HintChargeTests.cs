@@ -41,7 +41,7 @@ public sealed class HintChargeTests
 
         // The fly-in of the bought tip plays while the hint is already on screen.
         var flying = new R3.Subject<Unit>();
-        StatsManager.ShowGetItemEffect = (_, _) => flying.Take(1);
+        FlyIn.Use((_, _) => flying.Take(1));
         h.Action("a", 2, new Vector2(1f, 0f));
         h.Step(2);
         h.TipCounts.Clear();
@@ -55,7 +55,7 @@ public sealed class HintChargeTests
         Assert.Equal([1, 0], h.TipCounts);
         Assert.Equal(1, h.LevelTipCounter);
 
-        StatsManager.ShowGetItemEffect = static (_, _) => Observable.Return(Unit.Default);
+        FlyIn.None();
         _ = StatsManager.ChangeGoldCount(400);
         Assert.True(h.MoneyIcon.ActiveSelf);
         _ = StatsManager.ChangeTipCount(1, 0);

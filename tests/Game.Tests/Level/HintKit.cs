@@ -27,7 +27,7 @@ public sealed class HintKit : IDisposable
         Kit.Build(LevelKit.Catalogue(Level));
         if (enter) Kit.EnterAndStart(Level);
         // The tip fly-in of a gold purchase is over at once unless a test makes it last.
-        StatsManager.ShowGetItemEffect = static (_, _) => Observable.Return(Unit.Default);
+        FlyIn.None();
         StatsManager.OnTipCountChange += TipCounts.Add;
         Build();
     }

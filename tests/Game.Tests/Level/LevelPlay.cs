@@ -64,10 +64,7 @@ public sealed class LevelPlay : IDisposable
     public void GiveTips(int n)
     {
         // Bought outside the level: no counter of the level's screen shows the gain.
-        var effect = StatsManager.ShowGetItemEffect;
-        StatsManager.ShowGetItemEffect = null;
-        _ = StatsManager.ChangeTipCount(n, 0);
-        StatsManager.ShowGetItemEffect = effect;
+        FlyIn.Without(() => _ = StatsManager.ChangeTipCount(n, 0));
         Host.Step(2);
     }
 

@@ -31,11 +31,11 @@ public sealed class TestLevelPlaythroughTests : IDisposable
         _kit.Build(LevelKit.Catalogue(_level));
         _kit.EnterAndStart(_level);
         // One tip in stock and gold for one more hint, bought outside the level: no counter shows the gain.
-        var effect = StatsManager.ShowGetItemEffect;
-        StatsManager.ShowGetItemEffect = null;
-        _ = StatsManager.ChangeTipCount(1 - StatsManager.TipCount, 0);
-        _ = StatsManager.ChangeGoldCount(600 - StatsManager.GoldCount);
-        StatsManager.ShowGetItemEffect = effect;
+        FlyIn.Without(() =>
+        {
+            _ = StatsManager.ChangeTipCount(1 - StatsManager.TipCount, 0);
+            _ = StatsManager.ChangeGoldCount(600 - StatsManager.GoldCount);
+        });
         _kit.Step();
     }
 

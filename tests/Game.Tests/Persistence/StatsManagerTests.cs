@@ -72,12 +72,12 @@ public sealed class StatsManagerTests : IDisposable
         StatsManager.Init();
         Listen();
         var effects = new List<(Vector3 at, object[] data, Subject<Unit> done)>();
-        StatsManager.ShowGetItemEffect = (at, data) =>
+        FlyIn.Use((at, data) =>
         {
             var done = new Subject<Unit>();
             effects.Add((at, data, done));
             return done;
-        };
+        });
 
         StatsManager.SetGetItemSpawnPosi(new Vector3(3, 4, 9));
         var first = StatsManager.ChangePointCount(10);
@@ -105,7 +105,7 @@ public sealed class StatsManagerTests : IDisposable
     {
         StatsManager.Init();
         Listen();
-        StatsManager.ShowGetItemEffect = (_, _) => Observable.Throw<Unit>(new InvalidOperationException("no effect root"));
+        FlyIn.Use((_, _) => Observable.Throw<Unit>(new InvalidOperationException("no effect root")));
         StatsManager.SetGetItemSpawnPosi(new Vector3(1, 1, 0));
         Assert.True(StatsManager.ChangeGoldCount(7).IsCompletedSuccessfully);
         Assert.Equal(["gold total 7", "gold 7"], _calls);
@@ -135,7 +135,7 @@ public sealed class StatsManagerTests : IDisposable
         StatsManager.Init();
         Listen();
         var flying = new Subject<Unit>();
-        StatsManager.ShowGetItemEffect = (_, _) => flying;
+        FlyIn.Use((_, _) => flying);
         var gain = StatsManager.ChangeGoldCount(10);
         _host.Step();
 
