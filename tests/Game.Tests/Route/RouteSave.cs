@@ -1,0 +1,94 @@
+namespace Roomlight.Game.Tests.Route;
+
+/// <summary>
+/// The data folder as the game leaves it after a player's route up to a level: the new player's route, then each
+/// level script before that level, played headless from a fresh save once per test run. A test starts on its own
+/// copy, so the save is always one the game itself wrote by playing.
+/// </summary>
+public static class RouteSave
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<int, string> Folders = new();
+    private static readonly string Root = Path.Combine(Path.GetTempPath(), "roomlight-routes", $"{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    static RouteSave()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(Root)) Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+    }
+
+    public static string Script(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Roomlight.sln"))) return Path.Combine(dir.FullName, "tests", "scripts", name);
+        throw new InvalidOperationException("the repository root is not above the test run");
+    }
+
+    public static string LevelScript(int level) => Script($"level{level:00}.play");
+
+    /// <summary>The levels that have a play script of their own (levelNN.play), in number order.</summary>
+    public static IReadOnlyList<int> ScriptedLevels() =>
+        Directory.GetFiles(Path.GetDirectoryName(Script("first-route.play"))!, "level??.play")
+            .Select(f => int.Parse(Path.GetFileNameWithoutExtension(f)[5..], System.Globalization.CultureInfo.InvariantCulture))
+            .Order().ToList();
+
+    /// <summary>
+    /// A new host whose data folder holds the save of the route before <paramref name="level"/>, with the first
+    /// scene booted (the start panel up). No other host may be alive: the route is played on hosts of its own.
+    /// </summary>
+    public static GameHost HostBefore(int level)
+    {
+        var folder = FolderBefore(level);
+        var host = new GameHost();
+        CopyFolder(folder, AppInfo.PersistentDataPath);
+        BootFirstScene(host);
+        return host;
+    }
+
+    /// <summary>Plays a script to its end; any error logged on the way fails the test.</summary>
+    public static void Play(GameHost host, string scriptPath)
+    {
+        Assert.True(host.Engine.Play(PlayScript.Load(scriptPath)), $"{Path.GetFileName(scriptPath)} stopped:\n" + string.Join("\n", host.Errors));
+        Assert.Empty(host.Errors);
+    }
+
+    private static string FolderBefore(int level)
+    {
+        lock (Gate)
+        {
+            if (Folders.TryGetValue(level, out var known)) return known;
+            var earlier = ScriptedLevels().Where(l => l < level).ToList();
+            string folder;
+            if (earlier.Count == 0) folder = PlayOn(null, Script("first-route.play"), "first-route");
+            else folder = PlayOn(FolderBefore(earlier[^1]), LevelScript(earlier[^1]), $"level{earlier[^1]:00}");
+            Folders[level] = folder;
+            return folder;
+        }
+    }
+
+    private static string PlayOn(string? from, string script, string name)
+    {
+        using var host = new GameHost();
+        if (from != null) CopyFolder(from, AppInfo.PersistentDataPath);
+        BootFirstScene(host);
+        Play(host, script);
+        SaveHandler.WriteNow();
+        var kept = Path.Combine(Root, name);
+        CopyFolder(AppInfo.PersistentDataPath, kept);
+        return kept;
+    }
+
+    private static void BootFirstScene(GameHost host)
+    {
+        Assert.True(ContentBoot.Start(ContentBoot.DefaultScene, typeof(GameSetting).Assembly), string.Join("\n", host.Errors));
+        Assert.True(host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+}
