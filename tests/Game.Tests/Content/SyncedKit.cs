@@ -124,3 +124,14 @@ public sealed class SyncedKit : IDisposable
         Kit.Dispose();
     }
 }
+
+/// <summary>Clips that only last: the puzzles time their holds by a clip's length, not by what it moves.</summary>
+internal static class TestClips
+{
+    public static AnimClip Of(string name, float seconds)
+    {
+        var track = typeof(AnimClip).Assembly.GetType("Engine.ClipTrack")!;
+        var ctor = typeof(AnimClip).GetConstructors(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic).Single();
+        return (AnimClip)ctor.Invoke([name, "test/" + name, "test", 60f, seconds, ClipWrap.Once, Array.CreateInstance(track, 0), 0f]);
+    }
+}
