@@ -112,10 +112,11 @@ public sealed class SyncedKit : IDisposable
     public static int SavedInt(string key) => SaveHandler.GetTempData(key, int.MinValue);
     public static void Save<T>(string key, T value) => SaveHandler.SetTempData(key, value, 0, SaveImmediately: true);
 
+    /// <summary>The one object shown; −1 for none, below −10 for several.</summary>
     public static int Shown(IEnumerable<SceneObject?> objects)
     {
         var on = objects.Select((o, i) => (o, i)).Where(p => p.o!.ActiveSelf).Select(p => p.i).ToList();
-        return on.Count == 1 ? on[0] : -10 - on.Count;
+        return on.Count switch { 0 => -1, 1 => on[0], _ => -10 - on.Count };
     }
 
     public void Dispose()
