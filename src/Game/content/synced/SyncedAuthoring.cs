@@ -27,6 +27,12 @@ internal static class SyncedAuthoring
                 if (list[i] == null) _items.Add($"{field}[{i}] is empty");
         }
 
+        /// <summary>A list of values that must hold exactly <paramref name="needed"/> entries.</summary>
+        public void Count(string field, int count, int needed)
+        {
+            if (count != needed) _items.Add($"{field} has {count} entries, needs {needed}");
+        }
+
         public void Required(string field, object? value)
         {
             if (value == null) _items.Add($"{field} is empty");
