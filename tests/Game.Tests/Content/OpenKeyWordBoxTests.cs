@@ -12,6 +12,15 @@ public sealed class OpenKeyWordBoxTests : IDisposable
 
     public void Dispose() => _k.Dispose();
 
+    /// <summary>Opens the close-up again, as a player would once the level's opening talk is over.</summary>
+    private void Reopen()
+    {
+        _k.H.World.NeedEnterLevelDialog?.SetValue(false, true);
+        _k.H.Overlay.OpenFeature(0).Subscribe();
+        _k.H.StepSeconds(0.5);
+        Assert.True(_k.View.ActiveSelf);
+    }
+
     private OpenKeyWordBox Box(int symbols, int[] answer, int[] start, Action<OpenKeyWordBox>? more = null)
     {
         for (var i = 0; i < symbols; i++) _symbols.Add(Sprite.FromTexture(new Texture("sym" + i, null, 8, 8)));
@@ -213,14 +222,13 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.False(_mask.Owner.ActiveSelf);
         Assert.True(_k.H.Overlay.canClick);
 
-        _k.H.Overlay.OpenFeature(0).Subscribe();
-        _k.H.StepSeconds(1);
+        Reopen();
         Assert.Equal(3, Shown(box, 0));
         Assert.Equal(2, Shown(box, 1));
         Assert.True(Marked(box, 0));
         Roll(1);
         Assert.Equal(3, Shown(box, 1));
-        Assert.DoesNotContain(_k.H.Errors, e => e.Contains("LockView"));
+        Assert.Empty(_k.H.Errors);
     }
 
     [Fact]

@@ -7,6 +7,15 @@ public sealed class TurntableTests : IDisposable
 
     public void Dispose() => _k.Dispose();
 
+    /// <summary>Opens the close-up again, as a player would once the level's opening talk is over.</summary>
+    private void Reopen()
+    {
+        _k.H.World.NeedEnterLevelDialog?.SetValue(false, true);
+        _k.H.Overlay.OpenFeature(0).Subscribe();
+        _k.H.StepSeconds(0.5);
+        Assert.True(_k.View.ActiveSelf);
+    }
+
     private 转盘控制 Table(params float[] authored)
     {
         var t = SceneObject.Create("Turntable", _k.View).Add<转盘控制>();
@@ -137,7 +146,7 @@ public sealed class TurntableTests : IDisposable
     }
 
     [Fact]
-    public void AHintTurnCutShortByClosingTheCloseUpEndsExactAndTheTableTakesTapsWhenItOpensAgain()
+    public void AHintTurnOutlastingItsCloseUpEndsExactWhileClosedAndTheTableIsFoundSolvedWhenItOpensAgain()
     {
         var t = Table(0f, 180f, 180f);
         _k.Hint(() => t.RotateImg(0));
@@ -150,6 +159,13 @@ public sealed class TurntableTests : IDisposable
         _k.Step(3);
         Assert.Equal(["+Opened"], _k.Runs);
         Assert.True(_k.H.Overlay.canClick);
+
+        // Opened again: still solved, as it was left.
+        Reopen();
+        Tap(t, 1);
+        Assert.Equal(180f, Angle(t, 1));
+        Assert.Equal(270f, Angle(t, 0));
+        Assert.Single(_k.Runs);
     }
 
     [Fact]
