@@ -247,6 +247,22 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.Empty(_k.H.Errors);
     }
 
+    [Fact]
+    public void AHintRollWhoseWheelStopsTurningEndsWithinTwoRoundsAndGivesTheButtonBack()
+    {
+        var box = Box(4, [3], [0]);
+        _k.Hint(() => box.TipChangeValue(0));
+        _k.Step(2);
+        _k.H.Tap();
+        _k.H.StepSeconds(0.1);
+        box.CodeList[0]!.currentImage!.Owner.Destroy();
+        _k.H.StepSeconds(2.5);
+        Assert.True(_mask.Owner.ActiveSelf);
+        _k.H.StepSeconds(1.5);
+        Assert.False(_mask.Owner.ActiveSelf);
+        Assert.True(_k.H.Overlay.canClick);
+    }
+
     [Theory]
     [InlineData("currentCode[1] = 9", 0)]
     [InlineData("correctCode[1] = 4", 1)]

@@ -120,6 +120,21 @@ public sealed class TurntableTests : IDisposable
         Assert.Empty(_k.H.Errors);
     }
 
+    [Fact]
+    public void AHintWaitingOnATurnCutOffByItsImageGoingGivesTheButtonBack()
+    {
+        var t = Table(0f, 90f, 0f);
+        _k.Hint(() => t.RotateImg(2));
+        _k.Step(2);
+        CodeLockKit.Click(t.clickImgs[1]!);
+        _k.H.StepSeconds(0.1);
+        _k.H.Tap();
+        t.clickImgs[1]!.Owner.Destroy();
+        _k.H.StepSeconds(1);
+        Assert.True(_k.H.Overlay.canClick);
+        Assert.Equal(0f, Angle(t, 2));
+    }
+
     public static TheoryData<string> NothingToTurn => new() { "solved", "image right", "no such image", "hint waiting" };
 
     [Theory]

@@ -172,7 +172,7 @@ public sealed class OpenKeyWordBox : Component
             return;
         }
         _hintRolling = true;
-        DialKit.Roll(this, _Mask, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
+        DialKit.Roll(this, _Mask, SymbolCount, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
     }
 
     protected override void OnDestroyed() => _tweens.KillAll();
