@@ -36,9 +36,9 @@ internal static class DialKit
     public static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
 
     /// <summary>
-    /// The wheels' hint: shows the mask, then rolls the wheel and waits 0.4 s until it shows its answer, holding
-    /// the hint button meanwhile, at most twice round the wheel. The mask hides and the button comes back when the roll ends, also when the lock is
-    /// destroyed first.
+    /// The wheels' hint: shows the mask, then rolls the wheel and waits 0.4 s until it shows its answer (at most
+    /// twice round the wheel), holding the hint button meanwhile. The mask hides and the button comes back when the
+    /// roll ends, also when the lock is destroyed first.
     /// </summary>
     public static void Roll(Component owner, Image? mask, int symbols, Func<bool> done, Action roll, Action ended)
     {
