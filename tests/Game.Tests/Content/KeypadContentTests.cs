@@ -1,0 +1,58 @@
+namespace Roomlight.Game.Tests.Content;
+
+/// <summary>Keypad and sequence puzzles authored in a template: fields, records and bound taps read from content.</summary>
+public sealed class KeypadContentTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    private readonly TempContent _content = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _content.Dispose();
+    }
+
+    private static Dictionary<string, object> Node(string name, object[] components, params object[] children) =>
+        new() { ["name"] = name, ["components"] = components, ["children"] = children };
+
+    private static Dictionary<string, object> Ref(string path, string? comp = null) =>
+        comp == null ? new() { ["$ref"] = path } : new() { ["$ref"] = path, ["$comp"] = comp };
+
+    private static Dictionary<string, object> Comp(string type, params (string Key, object Value)[] fields)
+    {
+        var d = new Dictionary<string, object> { ["$type"] = type };
+        foreach (var (k, v) in fields) d[k] = v;
+        return d;
+    }
+
+    private SceneObject Build(string key, params object[] children)
+    {
+        _content.Template(key, "View", tagged: false, children: children).Use();
+        var h = Assets.LoadAsync<Template>(key);
+        _host.Step();
+        SceneObject.Create("Other");
+        var view = Templates.Instantiate(h.Result!, null);
+        _host.Step(2);
+        Assert.DoesNotContain(_host.Errors, e => e.Contains(key));
+        return view;
+    }
+
+    [Fact]
+    public void ShapesNamedInContentReportTheAuthoredSetThroughTheirButtons()
+    {
+        object Shape(string name) => Node(name,
+            [Comp("Image"), Comp("Button", ("onClick", new[] { new Dictionary<string, object> { ["target"] = Ref("Shapes", "ChoiceShape"), ["method"] = "AddPassWord", ["arg"] = Ref("Shapes/" + name) } }))],
+            Node(ChoiceShape.BaseName, []));
+        var view = Build("t/shapes",
+            Node("Right", [Comp("NodeController")]),
+            Node("Shapes", [Comp("ChoiceShape", ("password", new[] { "倒三角", "圆加杠" }), ("finishnode", Ref("Right", "NodeController")))],
+                Shape("倒三角"), Shape("圆加杠"), Shape("圆")));
+        var shapes = view.Find("Shapes")!.Get<ChoiceShape>()!;
+        Assert.Equal([ChoiceShape.ShapeType.倒三角, ChoiceShape.ShapeType.圆加杠], shapes.password);
+        var runs = new List<string>();
+        using var _ = MessageBus.Receive<EventMessage>().Where(e => e.type == EventMessage.EventType.NodeControllerStart).Subscribe(e => runs.Add(e.senderName ?? ""));
+        foreach (var name in new[] { "圆", "倒三角", "圆", "圆加杠" }) SequenceKit.Click(view.Find("Shapes/" + name)!);
+        _host.Step(3);
+        Assert.Equal(["Right"], runs);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Roomlight.Game.Tests.Content;
+
+/// <summary>
+/// A started level with one open close-up (<see cref="CodeLockKit"/>) for the keypad and sequence puzzles: report
+/// nodes noted in <see cref="Runs"/> ("+name"), images to tap, and presses, releases and clicks as the pointer
+/// delivers them to an object.
+/// </summary>
+public sealed class SequenceKit : IDisposable
+{
+    public CodeLockKit K { get; } = new();
+    public SceneObject View => K.View;
+    public List<string> Runs => K.Runs;
+    public List<string> Errors => K.H.Errors;
+    public IEnumerable<string> Infos => K.H.Host.Logged.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
+
+    /// <summary>A report node: with no checks of its own, every completion of it runs complete.</summary>
+    public NodeController Node(string name) => SceneObject.Create(name, View).Add<NodeController>();
+
+    public Image Image(string name, SceneObject? parent = null, bool shown = true)
+    {
+        var o = SceneObject.Create(name, parent ?? View);
+        o.SetActive(shown);
+        return o.Add<Image>();
+    }
+
+    public static void Press(SceneObject o)
+    {
+        foreach (var h in o.GetAll<IPressHandler>()) h.OnPress(new PointerEvent());
+    }
+
+    public static void Release(SceneObject o)
+    {
+        foreach (var h in o.GetAll<IReleaseHandler>()) h.OnRelease(new PointerEvent());
+    }
+
+    public static void Click(SceneObject o)
+    {
+        foreach (var h in o.GetAll<IClickHandler>()) h.OnClick(new PointerEvent());
+    }
+
+    public static void Press(Component c) => Press(c.Owner);
+    public static void Release(Component c) => Release(c.Owner);
+    public static void Click(Component c) => Click(c.Owner);
+
+    /// <summary>The close-up closed and opened again.</summary>
+    public void Reopen()
+    {
+        View.SetActive(false);
+        Step();
+        View.SetActive(true);
+        Step();
+    }
+
+    public void Step(int frames = 1) => K.Step(frames);
+    public void StepSeconds(double s) => K.H.StepSeconds(s);
+
+    public void Dispose() => K.Dispose();
+}
