@@ -55,4 +55,43 @@ public sealed class KeypadContentTests : IDisposable
         _host.Step(3);
         Assert.Equal(["Right"], runs);
     }
+
+    [Fact]
+    public void AKeypadInContentTypesIntoItsDisplayThroughItsTwoEventsAndOpensOnTheAuthoredCode()
+    {
+        object Call(string target, string comp, string method, object? arg = null)
+        {
+            var d = new Dictionary<string, object> { ["target"] = Ref(target, comp), ["method"] = method };
+            if (arg != null) d["arg"] = arg;
+            return d;
+        }
+        object Key(int n) => new Dictionary<string, object> { ["inputImage"] = Ref("Keys/K" + n, "Image"), ["CodeIndex"] = n };
+        object Place(int i) => new Dictionary<string, object>
+        {
+            ["name"] = "P" + i, ["active"] = false, ["rect"] = new Dictionary<string, object> { ["size"] = new[] { 10, 10 } },
+            ["components"] = new[] { Comp("Image") }, ["children"] = Array.Empty<object>(),
+        };
+        var view = Build("t/keypad",
+            Node("Open", [Comp("NodeController")]),
+            Node("Keys", [], Node("K1", [Comp("Image"), Comp("Button")]), Node("K2", [Comp("Image")]), Node("Back", [Comp("Image"), Comp("Button")])),
+            Node("Display", [Comp("CodeTextControllerInLevel24", ("codeParent", Ref("Display/Places")))],
+                new Dictionary<string, object> { ["name"] = "Places", ["rect"] = new Dictionary<string, object> { ["size"] = new[] { 40, 10 } }, ["components"] = Array.Empty<object>(), ["children"] = new[] { Place(0), Place(1), Place(2) } }),
+            Node("Keypad", [Comp("EnterScrectCodeController",
+                ("maxInputCount", 3), ("correctScrectCodeList", new[] { 2, 1, 2 }), ("checkImmediate", true),
+                ("codeList", new[] { Key(1), Key(2) }),
+                ("backButton", new Dictionary<string, object> { ["inputImage"] = Ref("Keys/Back", "Image") }),
+                ("successNode", Ref("Open", "NodeController")),
+                ("inputCodeEvent", new[] { Call("Display", "CodeTextControllerInLevel24", "InputCode", "$event") }),
+                ("backCodeEvent", new[] { Call("Display", "CodeTextControllerInLevel24", "BackCode") }))]));
+        var runs = new List<string>();
+        using var _ = MessageBus.Receive<EventMessage>().Where(e => e.type == EventMessage.EventType.NodeControllerStart).Subscribe(e => runs.Add(e.senderName ?? ""));
+        var places = view.Find("Display/Places")!;
+        view.Find("Display")!.Get<CodeTextControllerInLevel24>()!.spriteList = [new Sprite(), new Sprite(), new Sprite()];
+        foreach (var key in new[] { "K2", "K1", "Back" }) SequenceKit.Click(view.Find("Keys/" + key)!);
+        Assert.Equal([true, false, false], places.Children.Select(p => p.ActiveSelf));
+        foreach (var key in new[] { "K1", "K2" }) SequenceKit.Click(view.Find("Keys/" + key)!);
+        _host.Step(3);
+        Assert.Equal(["Open"], runs);
+        Assert.All(places.Children, p => Assert.True(p.ActiveSelf));
+    }
 }

@@ -16,9 +16,9 @@ public sealed class SequenceKit : IDisposable
     /// <summary>A report node: with no checks of its own, every completion of it runs complete.</summary>
     public NodeController Node(string name) => SceneObject.Create(name, View).Add<NodeController>();
 
-    public Image Image(string name, SceneObject? parent = null, bool shown = true)
+    public Image Image(string name, SceneObject? parent = null, bool shown = true, bool ui = false)
     {
-        var o = SceneObject.Create(name, parent ?? View);
+        var o = ui ? SceneObject.CreateUi(name, parent ?? View) : SceneObject.Create(name, parent ?? View);
         o.SetActive(shown);
         return o.Add<Image>();
     }
@@ -49,6 +49,20 @@ public sealed class SequenceKit : IDisposable
         Step();
         View.SetActive(true);
         Step();
+    }
+
+    /// <summary>Starts the sound service on a recording device; the count of plays of a clip.</summary>
+    public Func<SoundClip, int> Sounds()
+    {
+        var device = new FakeAudioDevice();
+        K.H.Host.Engine.UseAudio(device);
+        GameSession.Current.Answer<ISoundSwitchStore>(new MemorySoundSwitches());
+        new SoundManager().Init();
+        return clip =>
+        {
+            var voices = device.Calls.Where(c => c.StartsWith("Create ") && c.EndsWith(" " + clip.Key)).Select(c => "Play " + c.Split(' ')[1]).ToHashSet();
+            return device.Calls.Count(voices.Contains);
+        };
     }
 
     public void Step(int frames = 1) => K.Step(frames);
