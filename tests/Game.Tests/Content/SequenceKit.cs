@@ -23,6 +23,28 @@ public sealed class SequenceKit : IDisposable
         return o.Add<Image>();
     }
 
+    /// <summary>A puzzle configured before it goes live, as a built scene hands it over.</summary>
+    public T Place<T>(string name, Action<T> configure, SceneObject? parent = null) where T : Component, new()
+    {
+        var o = SceneObject.CreateDetached(name);
+        var c = o.Add<T>();
+        configure(c);
+        Lifecycle.Place(o, parent ?? View);
+        return c;
+    }
+
+    /// <summary>
+    /// The level's slot let go and loaded again, as leaving the level and entering it again does: only what was
+    /// written at once is still there.
+    /// </summary>
+    public void ReloadSlot()
+    {
+        Step(2);
+        var slot = SaveHandler.CurrentTempSlotId!.Value;
+        SaveHandler.UnloadTempData();
+        SaveHandler.LoadTempData(slot);
+    }
+
     public static void Press(SceneObject o)
     {
         foreach (var h in o.GetAll<IPressHandler>()) h.OnPress(new PointerEvent());
