@@ -119,13 +119,15 @@ public sealed class CorrectColorHolder : Component
 
     protected override void OnFirstRun()
     {
+        var faults = new SyncedAuthoring.Faults(this);
         if (correctColorIndex is < 0 or >= Colours)
-            Log.Error($"{Owner.Path} ({nameof(CorrectColorHolder)}): correctColorIndex = {correctColorIndex} is no colour 0 to 3; the painting can never be right");
-        if (Get<IntegerRecorder>() is not { } recorder)
-        {
-            Log.Error($"{Owner.Path} ({nameof(CorrectColorHolder)}): no IntegerRecorder beside it; the part starts unpainted and its colour is not kept");
-            return;
-        }
+            faults.Add($"correctColorIndex = {correctColorIndex} is no colour 0 to 3, so the painting is never right");
+        var recorder = Get<IntegerRecorder>();
+        if (recorder == null) faults.Add("no IntegerRecorder beside it: the part starts unpainted and its colour is not kept");
+        var painting = SelectColorController.Instance;
+        if (painting is not { IsAlive: true }) faults.Add("no painting has been set up to draw its colour");
+        faults.Report();
+        if (recorder == null) return;
         // Read from the store, not from the recorder: the recorder may not have loaded its value yet.
         var saved = new SaveObject<int>(recorder.id, 0, recorder.isSystemData, recorder.groupID).value;
         if (saved is < 0 or >= Colours)
@@ -134,8 +136,7 @@ public sealed class CorrectColorHolder : Component
             return;
         }
         currentColorIndex = saved;
-        if (SelectColorController.Instance is { IsAlive: true } painting) painting.ReadColor(Get<Image>(), saved);
-        else Log.Error($"{Owner.Path} ({nameof(CorrectColorHolder)}): no painting has been set up to draw its colour");
+        if (painting is { IsAlive: true }) painting.ReadColor(Get<Image>(), saved);
     }
 
     public bool CheckColor() => currentColorIndex == correctColorIndex;
