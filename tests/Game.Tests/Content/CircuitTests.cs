@@ -104,23 +104,30 @@ public sealed class CircuitTests : IDisposable
     {
         var a = Switch("A", power: true);
         var b = Switch("B", power: true);
+        var cut = Switch("Cut", power: true);
         var both = Switch("Both");
         var end = Switch("End");
         Feed(a, both);
         Feed(b, both);
         Feed(both, end);
-        a.groupSwitch = [b];
-        b.groupSwitch = [a];
-        Circuit(end, a, b, both, end);
+        cut.groupSwitch = [a];
+        Circuit(end, a, b, cut, both, end);
         Tap(a);
+        Tap(b);
         Tap(both);
         Assert.Equal(1f, Wire(both));
-        // b on turns a off: b still feeds, so the power stays.
-        Tap(b);
+        // Turning a off leaves b feeding: the power stays.
+        Tap(cut);
         Assert.False(a.isOpen);
         Assert.True(both.hasElectric);
         Assert.True(end.hasElectric);
         Assert.Equal(1f, Wire(both));
+        // b off as well: no feeder is left and the power goes.
+        b.SetSwitchState(false);
+        _k.StepSeconds(0.35);
+        Assert.False(both.hasElectric);
+        Assert.False(end.hasElectric);
+        Assert.Equal(0f, Wire(both));
     }
 
     [Fact]
