@@ -188,6 +188,12 @@ public sealed class CircuitTests : IDisposable
         Assert.False(check.Check());
         Tap(s);
         Assert.True(check.Check());
+        // A switch whose circuit has not started since the build answers from its saved flag.
+        SaveHandler.SetTempData("l8_Later", true, 0, true);
+        var later = Switch("Later");
+        var probe = SceneObject.Create("Probe2", _k.View).Add<开关检测>();
+        probe.KaiGuan = later;
+        Assert.True(probe.Check());
         var empty = SceneObject.Create("Empty", _k.View).Add<开关检测>();
         Assert.False(empty.Check());
         Assert.False(empty.Check());

@@ -111,6 +111,12 @@ public sealed class 电梯电路开关 : Component
 
     private bool Live => hasElectric && isOpen;
 
+    /// <summary>
+    /// Whether the switch is on. Before its circuit has loaded it (a close-up not opened since the level was built)
+    /// the saved flag says so, not the authored face.
+    /// </summary>
+    public bool IsOn => saveObject != null || string.IsNullOrEmpty(saveID) ? isOpen : SaveHandler.GetTempData(saveID, isOpen, 0);
+
     /// <summary>Reads the saved flag and stands the switch on it.</summary>
     public void GetData()
     {
@@ -154,7 +160,7 @@ public sealed class 开关检测 : Component, INodeCompletionCheck
 
     public bool Check()
     {
-        if (KaiGuan != null) return KaiGuan.isOpen;
+        if (KaiGuan != null) return KaiGuan.IsOn;
         if (!_named) Log.Error($"{Owner.Path} ({nameof(开关检测)}): KaiGuan is empty; the check never passes");
         _named = true;
         return false;
