@@ -109,6 +109,21 @@ public sealed class MonkeyStoneTests : IDisposable
     }
 
     [Fact]
+    public void TheHintSwapsTheEntriesOfThePlacesNumberAndTheNumberStandingThereAsAuthoredNumbersRequire()
+    {
+        // Place 0 holds 5, place 1 holds 3: the hint swaps the entries holding 0 (none, so the first) and 5, which
+        // are the same entry; the stones still change places.
+        var m = Stones(9, [7, 8, 6], [5, 3, 7]);
+        _k.K.H.Tap();
+        _k.StepSeconds(0.4);
+        Assert.Equal([5, 3, 7], m.temppassword);
+        Assert.Equal("8,7,6", Standing(m));
+        _k.Step(3);
+        Assert.Empty(_k.Runs);
+        Assert.Equal(19, StatsManager.TipCount);
+    }
+
+    [Fact]
     public void AHintWithTheRowInOrderOrWhileASwapPlaysIsDeclinedFreeAndShowsNoMask()
     {
         var m = Stones(9, [7, 8, 6], [0, 1, 2]);
