@@ -124,6 +124,19 @@ public sealed class BlockBoardTests : IDisposable
     }
 
     [Fact]
+    public void ABoardDestroyedWhileAHintMovesABlockGivesTheButtonBackAndHidesItsMask()
+    {
+        var b = Board([Kind.横, Kind.竖, Kind.无], [null, Kind.横, Kind.竖]);
+        _k.K.H.Tap();
+        _k.StepSeconds(0.1);
+        Assert.False(_k.K.H.Overlay.canClick);
+        b.Destroy();
+        _k.Step(2);
+        Assert.True(_k.K.H.Overlay.canClick);
+        Assert.False(b.Mask!.ActiveSelf);
+    }
+
+    [Fact]
     public void AHintPassesOverAnEmptyCellNoBlockCanFillToOneThatABlockCan()
     {
         var b = Board([Kind.横, Kind.无, Kind.竖], [null, Kind.竖, null]);

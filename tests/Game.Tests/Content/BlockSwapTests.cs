@@ -115,6 +115,20 @@ public sealed class BlockSwapTests : IDisposable
     }
 
     [Fact]
+    public void TheButtonComesBackWhenTheBlocksAreDestroyedWhileTheSolverRuns()
+    {
+        var b = Blocks([1, 0, 2, 3]);
+        _k.K.H.Tap();
+        _k.StepSeconds(0.3);
+        Assert.False(_k.K.H.Overlay.canClick);
+        b.Owner.Destroy();
+        _k.Step(2);
+        Assert.True(_k.K.H.Overlay.canClick);
+        _k.StepSeconds(1);
+        Assert.Equal([0, 1, 2, 3], b.temppassword);
+    }
+
+    [Fact]
     public void ATipWithTheBlocksRightIsDeclinedFree()
     {
         var b = Blocks([0, 1, 2, 3]);

@@ -68,19 +68,21 @@ internal static class ArrangementKit
     {
         var hold = LevelSubRootScript.Instance is { IsAlive: true } overlay ? overlay.HoldTipButton() : null;
         var once = new Once(hold);
-        owner.WhenDestroyed.Subscribe(once, static (_, o) => o.Dispose());
+        once.Watch = owner.WhenDestroyed.Subscribe(once, static (_, o) => o.Dispose());
         return once;
     }
 
     private sealed class Once(IDisposable? inner) : IDisposable
     {
         private bool _done;
+        public IDisposable? Watch;
 
         public void Dispose()
         {
             if (_done) return;
             _done = true;
             inner?.Dispose();
+            Watch?.Dispose();
         }
     }
 

@@ -184,9 +184,11 @@ public sealed class BookDrag : Component, IDragBeginHandler, IDragHandler, IDrag
         _book = book;
     }
 
-    void IDragBeginHandler.OnDragBegin(PointerEvent e) => _shelf?.BeginDrag(_book);
-    void IDragHandler.OnDrag(PointerEvent e) => _shelf?.Drag(_book);
-    void IDragEndHandler.OnDragEnd(PointerEvent e) => _shelf?.EndDrag(_book);
+    void IDragBeginHandler.OnDragBegin(PointerEvent e) => Shelf?.BeginDrag(_book);
+    void IDragHandler.OnDrag(PointerEvent e) => Shelf?.Drag(_book);
+    void IDragEndHandler.OnDragEnd(PointerEvent e) => Shelf?.EndDrag(_book);
+
+    private DrageBookController? Shelf => _shelf is { IsAlive: true } s ? s : null;
 }
 
 /// <summary>A node action: the item a drop on the shelf's drop target carried goes onto the shelf.</summary>
