@@ -120,6 +120,7 @@ public sealed class Level03PlaythroughTests
         Assert.Equal(-0.9f, World("Greenhouse/Mixer/Cup").Transform.LocalPosition.X, 3);
         var level = LevelManager.CurrentLevelData!;
         var before = LevelRootScript.Instance;
+        var tips = StatsManager.TipCount;
 
         LevelManager.ExitLevel(false);
         Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance == null, 900), "the level was not left");
@@ -129,6 +130,8 @@ public sealed class Level03PlaythroughTests
             && LevelSubRootScript.Instance != null && PlayScript.FindActive("LevelEnterPanel") == null, 900), "the level did not come back");
         host.StepSeconds(2);
         Assert.Equal(16u, LevelRootScript.Instance!.playerCurrentRoom!.value);
+        // The bag of hints comes once a save, not with every build of the level.
+        Assert.Equal(tips, StatsManager.TipCount);
 
         // The locks are solved and show their answers; the keypad's entry starts empty and takes no keys.
         foreach (var key in new[] { "l3_letters", "l3_tiles", "l3_keypad", "l3_lamps", "l3_dials" })
