@@ -326,4 +326,38 @@ public sealed class Level05PlaythroughTests : IDisposable
         Assert.False(LevelPlay.Saved("l5_parcel"));
         Assert.Empty(p.Host.Errors);
     }
+
+    [Fact]
+    public void TheShapesReportEachTimeTheyAreRightButTheWorkshopDoorOpensOnce()
+    {
+        var p = _play;
+        p.Enter("Level05");
+        var opened = 0;
+        MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.Custom && m.senderName == "L5ShapesRight").Subscribe(_ => opened++);
+        OpenDirect(Shapes);
+        foreach (var shape in new[] { "圆", "三角加杠", "倒三角" }) p.TapPart(Shapes, shape);
+        Assert.True(p.Engine.StepUntil(() => LevelPlay.Saved("l5_shapes"), 120));
+        Assert.True(p.Shows("Hall/DoorToWorkshop/Closed", "door_open"));
+        // Off and on again: the set is right a second time, the lock reports again, its one-time node does not.
+        p.TapPart(Shapes, "圆");
+        p.TapPart(Shapes, "圆");
+        p.Host.StepSeconds(1);
+        Assert.Equal(3, p.Part(Shapes, "Lock").Get<ChoiceShape>()!.Selected.Count);
+        Assert.Equal(1, opened);
+        Assert.Empty(p.Host.Errors);
+    }
+
+    [Fact]
+    public void TheParcelsWheelsWakeWhenItsCloseUpFirstOpens()
+    {
+        var p = _play;
+        p.Enter("Level05");
+        var parcel = p.Part(Parcel, "Lock").Get<PackageCodeController>()!;
+        Assert.False(parcel.Initialized);
+        OpenDirect(Parcel);
+        Assert.True(parcel.Initialized);
+        TapTimes(Parcel, "Wheel0", 1, 0.4);
+        Assert.Equal(2, parcel.temppassword[0]);
+        Assert.Empty(p.Host.Errors);
+    }
 }
