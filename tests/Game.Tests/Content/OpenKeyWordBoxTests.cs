@@ -12,6 +12,15 @@ public sealed class OpenKeyWordBoxTests : IDisposable
 
     public void Dispose() => _k.Dispose();
 
+    /// <summary>Opens the close-up again, as a player would once the level's opening talk is over.</summary>
+    private void Reopen()
+    {
+        _k.H.World.NeedEnterLevelDialog?.SetValue(false, true);
+        _k.H.Overlay.OpenFeature(0).Subscribe();
+        _k.H.StepSeconds(0.5);
+        Assert.True(_k.View.ActiveSelf);
+    }
+
     private OpenKeyWordBox Box(int symbols, int[] answer, int[] start, Action<OpenKeyWordBox>? more = null)
     {
         for (var i = 0; i < symbols; i++) _symbols.Add(Sprite.FromTexture(new Texture("sym" + i, null, 8, 8)));
@@ -24,13 +33,18 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         box.currentCode.AddRange(start);
         box._Mask = _mask;
         box.FinishNode = SceneObject.Create("Finish", _k.View).Add<NodeController>();
+        // Wheels on a canvas, as a close-up draws them: rect images one unit high.
+        var canvas = SceneObject.CreateUi("Wheels", _k.View);
+        canvas.Add<Canvas>();
         box.CodeList = answer.Select((_, i) =>
         {
-            var wheel = SceneObject.Create("Wheel" + i, _k.View);
-            wheel.Transform.Position = new Vector3(i, 0f, 0f);
+            var wheel = SceneObject.CreateUi("Wheel" + i, canvas);
+            wheel.Rect!.SetSize(new Vector2(1f, 3f));
+            wheel.Transform.LocalPosition = new Vector3(i, 0f, 0f);
             Image At(string name, float y)
             {
-                var o = SceneObject.Create(name, wheel);
+                var o = SceneObject.CreateUi(name, wheel);
+                o.Rect!.SetSize(new Vector2(1f, 1f));
                 o.Transform.LocalPosition = new Vector3(0f, y, 0f);
                 return o.Add<Image>();
             }
@@ -57,6 +71,8 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         _k.H.StepSeconds(0.35);
     }
 
+    private static float Y(Image i) => i.Transform.LocalPosition.Y;
+
     [Fact]
     public void AWheelRollsOneSymbolOnWrapsAndItsImagesTakeTurnsInTheirPlaces()
     {
@@ -66,7 +82,14 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.Same(_symbols[7], below.OverrideSprite);
         Assert.Same(_symbols[5], above.OverrideSprite);
 
-        Roll(0);
+        CodeLockKit.Click(_taps[0]);
+        _k.H.StepSeconds(0.12);
+        Assert.InRange(Y(above), 1.3f, 1.5f);
+        Assert.InRange(Y(middle), 0.2f, 0.7f);
+        Assert.InRange(Y(below), -0.8f, -0.3f);
+        _k.H.StepSeconds(0.05);
+        Assert.Equal(-1f, Y(above));
+        _k.H.StepSeconds(0.18);
         Assert.Equal(7, g.currentIndex);
         Assert.Same(below, g.currentImage);
         Assert.Same(middle, g.lastImage);
@@ -80,8 +103,11 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.Equal(0, g.currentIndex);
         Assert.Same(_symbols[0], g.currentImage!.OverrideSprite);
         Assert.Same(_symbols[1], g.nextImage!.OverrideSprite);
-        for (var i = 0; i < 6; i++) Roll(0);
+        for (var i = 0; i < 30; i++) Roll(0);
         Assert.Equal(6, Shown(box, 0));
+        // Round and round, the images keep exactly to their three places.
+        Assert.Equal([-1f, 0f, 1f], new[] { middle, below, above }.Select(Y).Order());
+        Assert.Equal(0f, Y(g.currentImage!));
         Assert.Empty(_k.Runs);
     }
 
@@ -196,14 +222,13 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.False(_mask.Owner.ActiveSelf);
         Assert.True(_k.H.Overlay.canClick);
 
-        _k.H.Overlay.OpenFeature(0).Subscribe();
-        _k.H.StepSeconds(1);
+        Reopen();
         Assert.Equal(3, Shown(box, 0));
         Assert.Equal(2, Shown(box, 1));
         Assert.True(Marked(box, 0));
         Roll(1);
         Assert.Equal(3, Shown(box, 1));
-        Assert.DoesNotContain(_k.H.Errors, e => e.Contains("LockView"));
+        Assert.Empty(_k.H.Errors);
     }
 
     [Fact]
@@ -220,6 +245,22 @@ public sealed class OpenKeyWordBoxTests : IDisposable
         Assert.True(_k.H.Overlay.canClick);
         Assert.Empty(_k.Runs);
         Assert.Empty(_k.H.Errors);
+    }
+
+    [Fact]
+    public void AHintRollWhoseWheelStopsTurningEndsWithinTwoRoundsAndGivesTheButtonBack()
+    {
+        var box = Box(4, [3], [0]);
+        _k.Hint(() => box.TipChangeValue(0));
+        _k.Step(2);
+        _k.H.Tap();
+        _k.H.StepSeconds(0.1);
+        box.CodeList[0]!.currentImage!.Owner.Destroy();
+        _k.H.StepSeconds(2.5);
+        Assert.True(_mask.Owner.ActiveSelf);
+        _k.H.StepSeconds(1.5);
+        Assert.False(_mask.Owner.ActiveSelf);
+        Assert.True(_k.H.Overlay.canClick);
     }
 
     [Theory]

@@ -9,6 +9,15 @@ public sealed class RoteRobotControllerTests : IDisposable
 
     public void Dispose() => _k.Dispose();
 
+    /// <summary>Opens the close-up again, as a player would once the level's opening talk is over.</summary>
+    private void Reopen()
+    {
+        _k.H.World.NeedEnterLevelDialog?.SetValue(false, true);
+        _k.H.Overlay.OpenFeature(0).Subscribe();
+        _k.H.StepSeconds(0.5);
+        Assert.True(_k.View.ActiveSelf);
+    }
+
     private RoteRobotController Machine(float[] authored, int[] password, bool withMarker = true)
     {
         var m = SceneObject.Create("Machine", _k.View).Add<RoteRobotController>();
@@ -143,6 +152,30 @@ public sealed class RoteRobotControllerTests : IDisposable
         Assert.Equal(2, (m.password[0] - m.temppassword[0] + 4) % 4);
         Assert.Equal(1, (m.password[1] - m.temppassword[1] + 4) % 4);
         Assert.Equal(0, _k.H.LevelTipCounter);
+    }
+
+    [Fact]
+    public void AHintTurnOutlastingItsCloseUpEndsWhileClosedAndReopeningScramblesNothing()
+    {
+        var m = Machine([0f, 0f], [0, 0]);
+        Answer(m, 2, 1);
+        _k.Hint(() => m.TipsAction(null));
+        _k.Step(2);
+        _k.H.Tap();
+        _k.H.StepSeconds(0.1);
+        _k.H.Overlay.CloseCurrentFeature();
+        _k.H.StepSeconds(1);
+        Assert.True(m.canclick);
+        var counts = m.temppassword.ToList();
+        Assert.Equal(1, (m.password[0] - counts[0] + 4) % 4);
+
+        Reopen();
+        Assert.Equal(counts, m.temppassword);
+        Assert.Equal(counts.Select(c => c * 90f), m.rotetf.Select(p => p!.LocalRotationZ));
+        _k.H.Tap();
+        _k.H.StepSeconds(0.6);
+        Assert.Equal(m.password[0], m.temppassword[0]);
+        Assert.Equal(18, StatsManager.TipCount);
     }
 
     [Fact]

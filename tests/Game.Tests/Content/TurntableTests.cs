@@ -7,6 +7,15 @@ public sealed class TurntableTests : IDisposable
 
     public void Dispose() => _k.Dispose();
 
+    /// <summary>Opens the close-up again, as a player would once the level's opening talk is over.</summary>
+    private void Reopen()
+    {
+        _k.H.World.NeedEnterLevelDialog?.SetValue(false, true);
+        _k.H.Overlay.OpenFeature(0).Subscribe();
+        _k.H.StepSeconds(0.5);
+        Assert.True(_k.View.ActiveSelf);
+    }
+
     private 转盘控制 Table(params float[] authored)
     {
         var t = SceneObject.Create("Turntable", _k.View).Add<转盘控制>();
@@ -111,6 +120,21 @@ public sealed class TurntableTests : IDisposable
         Assert.Empty(_k.H.Errors);
     }
 
+    [Fact]
+    public void AHintWaitingOnATurnCutOffByItsImageGoingGivesTheButtonBack()
+    {
+        var t = Table(0f, 90f, 0f);
+        _k.Hint(() => t.RotateImg(2));
+        _k.Step(2);
+        CodeLockKit.Click(t.clickImgs[1]!);
+        _k.H.StepSeconds(0.1);
+        _k.H.Tap();
+        t.clickImgs[1]!.Owner.Destroy();
+        _k.H.StepSeconds(1);
+        Assert.True(_k.H.Overlay.canClick);
+        Assert.Equal(0f, Angle(t, 2));
+    }
+
     public static TheoryData<string> NothingToTurn => new() { "solved", "image right", "no such image", "hint waiting" };
 
     [Theory]
@@ -137,7 +161,7 @@ public sealed class TurntableTests : IDisposable
     }
 
     [Fact]
-    public void AHintTurnCutShortByClosingTheCloseUpEndsExactAndTheTableTakesTapsWhenItOpensAgain()
+    public void AHintTurnOutlastingItsCloseUpEndsExactWhileClosedAndTheTableIsFoundSolvedWhenItOpensAgain()
     {
         var t = Table(0f, 180f, 180f);
         _k.Hint(() => t.RotateImg(0));
@@ -150,6 +174,13 @@ public sealed class TurntableTests : IDisposable
         _k.Step(3);
         Assert.Equal(["+Opened"], _k.Runs);
         Assert.True(_k.H.Overlay.canClick);
+
+        // Opened again: still solved, as it was left.
+        Reopen();
+        Tap(t, 1);
+        Assert.Equal(180f, Angle(t, 1));
+        Assert.Equal(270f, Angle(t, 0));
+        Assert.Single(_k.Runs);
     }
 
     [Fact]

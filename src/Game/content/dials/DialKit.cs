@@ -36,11 +36,11 @@ internal static class DialKit
     public static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
 
     /// <summary>
-    /// The wheels' hint: shows the mask, then rolls the wheel and waits 0.4 s until it shows its answer, holding
-    /// the hint button meanwhile. The mask hides and the button comes back when the roll ends, also when the lock is
-    /// destroyed first.
+    /// The wheels' hint: shows the mask, then rolls the wheel and waits 0.4 s until it shows its answer (at most
+    /// twice round the wheel), holding the hint button meanwhile. The mask hides and the button comes back when the
+    /// roll ends, also when the lock is destroyed first.
     /// </summary>
-    public static void Roll(Component owner, Image? mask, Func<bool> done, Action roll, Action ended)
+    public static void Roll(Component owner, Image? mask, int symbols, Func<bool> done, Action roll, Action ended)
     {
         var overlay = LevelSubRootScript.Instance;
         var hold = overlay is { IsAlive: true } ? overlay.HoldTipButton() : null;
@@ -49,7 +49,9 @@ internal static class DialKit
         {
             try
             {
-                while (!done())
+                // A wheel needs fewer rolls than it has symbols; the bound only ends a roll whose wheel no longer
+                // turns (its images gone), which would otherwise keep the mask and the button for good.
+                for (var step = 0; step <= 2 * symbols && !done(); step++)
                 {
                     roll();
                     await GameTime.DelayAsync(RollStepSeconds, ct);

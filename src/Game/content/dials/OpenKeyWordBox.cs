@@ -9,7 +9,7 @@ public sealed class OpenKeyWordBox : Component
 {
     public const float RollSeconds = 0.3f;
 
-    /// <summary>One wheel: the image that takes its taps and the three symbol images, middle, below and above.</summary>
+    /// <summary>One wheel: the image that takes its taps and the three symbol images, middle, below and above, under one parent.</summary>
     public sealed class CodeGroup
     {
         public Image? clickImage;
@@ -116,12 +116,14 @@ public sealed class OpenKeyWordBox : Component
         var current = g.currentImage!;
         var next = g.nextImage!;
         var last = g.lastImage!;
-        lastpos = last.Transform.Position;
+        // Local places: the three images share their wheel, and places read back through the canvas would drift
+        // a little with every roll.
+        lastpos = last.Transform.LocalPosition;
         nextpos = next.Transform.LocalPosition;
-        currentpos = current.Transform.Position;
+        currentpos = current.Transform.LocalPosition;
         var below = nextpos;
-        _tweens.Add(Tweens.Move(current.Transform, lastpos, RollSeconds).OnComplete(() => Rolled(n, current, next, last)));
-        _tweens.Add(Tweens.Move(next.Transform, currentpos, RollSeconds));
+        _tweens.Add(Tweens.LocalMove(current.Transform, lastpos, RollSeconds).OnComplete(() => Rolled(n, current, next, last)));
+        _tweens.Add(Tweens.LocalMove(next.Transform, currentpos, RollSeconds));
         var up = last.Transform.LocalPosition.Y + DialKit.Height(last) / 2f;
         _tweens.Add(Tweens.LocalMoveY(last.Transform, up, RollSeconds / 2f).OnComplete(() => last.Transform.LocalPosition = below));
     }
@@ -170,7 +172,7 @@ public sealed class OpenKeyWordBox : Component
             return;
         }
         _hintRolling = true;
-        DialKit.Roll(this, _Mask, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
+        DialKit.Roll(this, _Mask, SymbolCount, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
     }
 
     protected override void OnDestroyed() => _tweens.KillAll();

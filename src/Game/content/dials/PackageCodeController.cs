@@ -166,7 +166,7 @@ public sealed class PackageCodeController : Component
             return;
         }
         _hintRolling = true;
-        DialKit.Roll(this, _Mask, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
+        DialKit.Roll(this, _Mask, Symbols, () => _solved || WheelRight(index), () => ClickImage(index), () => _hintRolling = false);
     }
 
     protected override void OnDestroyed() => _tweens.KillAll();

@@ -20,6 +20,7 @@ public sealed class 转盘控制 : Component
     private bool _setUp;
     private bool _solved;
     private bool _tipWaiting;
+    private Tween? _turn;
 
     private int ImageCount => _usable.Length;
 
@@ -69,7 +70,7 @@ public sealed class 转盘控制 : Component
         SoundManager.PlayerEffectSound(rotateClip, false);
         canClick = false;
         _turns[i] = (_turns[i] + 1) % 4;
-        _tweens.Add(DialKit.TurnLocal(clickImgs[i]!.Transform, Angle(i), TurnSeconds, shortest: true, Check));
+        _turn = _tweens.Add(DialKit.TurnLocal(clickImgs[i]!.Transform, Angle(i), TurnSeconds, shortest: true, Check));
     }
 
     /// <summary>Opens the turntable when every image stands at its answer; else it takes taps again.</summary>
@@ -108,8 +109,9 @@ public sealed class 转盘控制 : Component
         {
             try
             {
-                while (!canClick && !_solved) await Frames.NextFrameAsync(ct);
-                if (!_solved && !Right(imageIndex)) await Completed(TurnToAnswer(imageIndex), ct);
+                while (!_solved && _turn is { IsActive: true }) await Frames.NextFrameAsync(ct);
+                // A turn cut off before it was judged (its image gone) leaves the gate shut: nothing to follow.
+                if (!_solved && canClick && !Right(imageIndex)) await Completed(TurnToAnswer(imageIndex), ct);
             }
             finally
             {
@@ -124,7 +126,7 @@ public sealed class 转盘控制 : Component
         canClick = false;
         SoundManager.PlayerEffectSound(rotateClip, false);
         _turns[i] = TurnsTo(i, correctValues[i]);
-        return _tweens.Add(DialKit.TurnLocal(clickImgs[i]!.Transform, Angle(i), TurnSeconds, shortest: true, Check));
+        return _turn = _tweens.Add(DialKit.TurnLocal(clickImgs[i]!.Transform, Angle(i), TurnSeconds, shortest: true, Check));
     }
 
     private static async Task Completed(Tween t, CancellationToken ct)
