@@ -97,12 +97,48 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void OnFlatGroundAScrapIsPlacedByItsRarestColourNotByTheGroundAroundIt()
+    {
+        // A plain wall with one small mark: the mark is under a tenth of the scrap, so any spot of bare wall would
+        // pass if the wall's colour chose the spots to test.
+        var wall = new Color32(200, 180, 150, 255);
+        static bool Mark(int x, int y) => x is >= 20 and < 22 && y is >= 12 and < 16;
+        Color32 WithMark(int x, int y) => Mark(x, y) ? new Color32((byte)(x * 9), (byte)(y * 9), 7, 255) : wall;
+        var mural = SceneObject.Create("Mural", _k.View).Add<SpriteView>();
+        mural.Sprite = Picture("wall", W, H, WithMark);
+        var scrap = SceneObject.Create("Scrap", mural.Owner).Add<SpriteView>();
+        scrap.Sprite = Picture("piece", 20, 10, (x, y) => WithMark(12 + x, 8 + y));
+        var placer = _k.Place<ChangeSpritePostion>("Placer", p =>
+        {
+            p.sprB = mural;
+            p.changelist = [scrap];
+        });
+        placer.change();
+        Assert.Equal(Centre(12, 8), Rounded(scrap.Transform.LocalPosition));
+    }
+
+    [Fact]
+    public void AMarginOfNothingAcceptsOnlyAnExactFit()
+    {
+        var stained = Scrap("one", 10, 10, (x, y, c) => x == 12 && y == 5 ? new Color32(1, 2, 3, 255) : c);
+        var (placer, scraps) = Placer(Scrap("exact", 4, 6), stained);
+        placer.foglevel = 0f;
+        placer.change();
+        Assert.Equal(new Vector3((4 + 10 - W / 2) / 100f, (6 + 5 - H / 2) / 100f, 0f), Rounded(scraps[0].Transform.LocalPosition));
+        Assert.Equal(Vector3.Zero, scraps[1].Transform.LocalPosition);
+    }
+
+    [Fact]
     public void AnUnreadableScrapIsNamedAndLeftWhereItIsWhileTheOthersArePlaced()
     {
         var lost = Picture("lost", 20, 10, Mural, readable: false);
         var (placer, scraps) = Placer(Scrap("a", 5, 5), lost);
+        _k.Step();                              // named at set-up, once
+        static bool Named(string e) => e.Contains("LockView/Placer (ChangeSpritePostion): changelist[1]'s texture 'lost' cannot be read");
+        Assert.Single(_k.Errors, Named);
         placer.change();
-        Assert.Contains(_k.Errors, e => e.Contains("LockView/Placer (ChangeSpritePostion): changelist[1]'s texture 'lost' cannot be read"));
+        placer.change();
+        Assert.Single(_k.Errors, Named);
         Assert.Equal(Centre(5, 5), Rounded(scraps[0].Transform.LocalPosition));
         Assert.Equal(new Vector3(9f, 9f, 0f), scraps[1].Transform.LocalPosition);
     }
