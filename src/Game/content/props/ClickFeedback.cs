@@ -29,7 +29,7 @@ public sealed class ObjectClickEffectScript : Component
     /// <summary>Pressed scale factor.</summary>
     public float clickScaleModulus = 1.2f;
 
-    private IDisposable? _press;
+    private IDisposable? _press, _swelling;
     private Tween? _spring;
 
     protected override void OnCreated()
@@ -46,20 +46,22 @@ public sealed class ObjectClickEffectScript : Component
     private void Pressed()
     {
         _press?.Dispose();
+        _swelling?.Dispose();
         Tweens.Kill(Owner);
         var swell = Tweens.Scale(Transform, originScale * clickScaleModulus, SwellSeconds).Ease(Ease.OutBack);
-        var swelling = TweenAsObserverble.AsObservable(swell).Subscribe(static _ => { });
+        _swelling = TweenAsObserverble.AsObservable(swell).Subscribe(static _ => { });
         // Only the first release after the press counts; the swell stops where it stands.
-        _press = targetCollider.OnPointerUpAsObservable().Take(1).Subscribe(swelling, (_, s) =>
+        _press = targetCollider.OnPointerUpAsObservable().Take(1).Subscribe(this, static (_, s) =>
         {
-            s.Dispose();
-            _spring = Tweens.Scale(Transform, originScale, SpringSeconds).Ease(Ease.OutElastic);
+            s._swelling?.Dispose();
+            s._spring = Tweens.Scale(s.Transform, s.originScale, SpringSeconds).Ease(Ease.OutElastic);
         });
     }
 
     protected override void OnDestroyed()
     {
         _press?.Dispose();
+        _swelling?.Dispose();
         _spring?.Kill();
     }
 }

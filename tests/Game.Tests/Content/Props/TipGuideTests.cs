@@ -98,6 +98,44 @@ public sealed class TipGuideTests : IDisposable
         Assert.Equal(20, StatsManager.TipCount);
     }
 
+    [Fact]
+    public void OnTheFruitFloorTheMarkerWalksTheTilesOfTheAnswerAndASolvedFloorAsksNoMore()
+    {
+        var floor = FruitTileTests.Floor(_k);
+        var tiles = FruitTileTests.Answer.Select(code => floor.buttonList.First(t => t.buttonIndex == code).buttonSprite).ToList();
+        var marker = SceneObject.Create("Marker", _k.View);
+        marker.SetActive(false);
+        var way = _k.Place<FindWayOnJiuGongFloor>("Way", w =>
+        {
+            w.WayPoints = tiles;
+            w.WayObject = marker;
+        });
+        var point = _k.K.Hint(way.ShowWayPoints);
+        point.completeNode = floor.successNode;
+        _k.Step(2);
+
+        _k.K.H.Tap();
+        var home = marker.Transform.Position;
+        for (var leg = 0; leg < 8; leg++)
+        {
+            _k.StepSeconds(0.5);
+            Assert.True(Vector3.Distance(tiles[leg]!.Position, marker.Transform.Position) < 0.1f, $"leg {leg} ends at {marker.Transform.Position}");
+            Assert.Equal(leg + 1, way.PointIndex);
+        }
+        _k.StepSeconds(0.45);
+        Assert.True(Vector3.Distance(tiles[8]!.Position, marker.Transform.Position) < 0.1f);
+        _k.StepSeconds(0.1);                    // at the ninth tile it goes home
+        Assert.False(marker.ActiveSelf);
+        Assert.True(Vector3.Distance(home, marker.Transform.Position) < 1e-4f);
+        Assert.True(Overlay.canClick);
+
+        foreach (var code in FruitTileTests.Answer) floor.InputCode(code);
+        _k.Step(3);
+        Assert.True(point.Passed);
+        _k.K.H.Tap();
+        Assert.False(marker.ActiveSelf);
+    }
+
     private FourFourStoneBoxTip StoneBox(out UiGroup group, out TweenComponent anim)
     {
         var root = SceneObject.CreateUi("Order", _k.View);
