@@ -166,6 +166,10 @@ public sealed class SimulateAnimation : Component
     protected override void OnDisabled()
     {
         _runs.KillTweens();
+        // A show cut off midway starts again from frame 0, so only that frame is shown; an ended one keeps its last.
+        if (!_broken && simulateType == SimulateType.切图 && isplay && havePlay is not { value: true })
+            for (var i = 0; i < golist.Count; i++)
+                if (golist[i].IsAlive) golist[i].SetActive(i == 0);
         nowactivechild = 0;
         timer = 0;
         temploopcount = 0;

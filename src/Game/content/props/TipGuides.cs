@@ -58,6 +58,7 @@ public sealed class FindWayOnJiuGongFloor : Component
             walk.Append(Tweens.Move(marker.Transform, WayPoints[i]!.Position, moveTime)).AppendCallback(() => PointIndex++);
         walk.AppendCallback(() =>
         {
+            if (!marker.IsAlive) return;
             marker.SetActive(false);
             marker.Transform.Position = startPos;
             PointIndex = 0;
@@ -122,6 +123,7 @@ public sealed class FourFourStoneBoxTip : Component
         timerDisposable = Scheduler.AfterGameTime(UpSeconds, () =>
         {
             _fade?.Kill();
+            if (!group.IsAlive) return;
             _fade = Tweens.Fade(group, 0f, FadeSeconds);
         });
     }

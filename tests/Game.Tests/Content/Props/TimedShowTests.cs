@@ -159,6 +159,26 @@ public sealed class TimedShowTests : IDisposable
     }
 
     [Fact]
+    public void AFlipbookHiddenMidwayStartsAgainFromFrameZeroAloneWhileAnEndedOneKeepsItsLastFrame()
+    {
+        var a = Flipbook("l_cut", 4, a => a.Isloop = false);
+        _k.Step(30);
+        Assert.Equal("0010", Frames(a));
+        a.Owner.SetActive(false);
+        a.Owner.SetActive(true);
+        Assert.Equal("1000", Frames(a));
+        _k.Step(15);
+        Assert.Equal("0100", Frames(a));
+        _k.Step(45);
+        Assert.Equal("0001", Frames(a));
+        a.Owner.SetActive(false);
+        a.Owner.SetActive(true);
+        _k.Step(30);
+        Assert.Equal("0001", Frames(a));
+        Assert.Equal(["+Done_l_cut"], _k.Runs);
+    }
+
+    [Fact]
     public void AFlipbookOfTwoPassesEndsWhenTheSecondPassWrapsShowingFrameZero()
     {
         var a = Flipbook("l_two", 3, a => a.loopnum = 2);
