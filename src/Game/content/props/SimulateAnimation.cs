@@ -12,7 +12,7 @@ public sealed class SimulateAnimation : Component
     public enum SimulateType { 切图 = 0, 旋转 = 1 }
     public enum Axis { X = 0, Y = 1, Z = 2 }
 
-    /// <summary>Part of the frames between steps that a cross-fade takes, so it is over before the next step.</summary>
+    /// <summary>Share of the frames between steps that a cross-fade takes, so it is over before the next step.</summary>
     public const float FadeShareOfStep = 0.8f;
     /// <summary>The frame rate the game runs at; the step length in seconds for a fade.</summary>
     public const float FramesPerSecond = 60f;
