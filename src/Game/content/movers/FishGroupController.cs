@@ -25,8 +25,8 @@ public sealed class FishGroupController : Component
     public const float RecastSeconds = 1f;
 
     public Transform? fishRoot;
-    /// <summary>The fish templates; each fish is a copy of one drawn at random.</summary>
-    public List<Template?> FishesObject = new();
+    /// <summary>The fish templates (authored hidden); each fish is a copy of one drawn at random.</summary>
+    public List<SceneObject?> FishesObject = new();
     /// <summary>Opposite corners of the pond's swimming rectangle.</summary>
     public Transform? leftPoint, rightPoint;
     /// <summary>The hook.</summary>
@@ -78,7 +78,7 @@ public sealed class FishGroupController : Component
     {
         foreach (var d in new[] { disposable, catchingFish, _castSound, _land, _recast, _flight, _clicks }) d.AddTo(this);
         var faults = new SyncedAuthoring.Faults(this);
-        var templates = FishesObject.Where(t => t != null).Cast<Template>().ToList();
+        var templates = FishesObject.Where(t => t is { IsAlive: true }).Cast<SceneObject>().ToList();
         if (templates.Count == 0) faults.Add($"{nameof(FishesObject)} holds no fish template; the pond stays empty");
         else faults.Entries(nameof(FishesObject), FishesObject);
         faults.Required(nameof(fishRoot), fishRoot);
@@ -107,7 +107,9 @@ public sealed class FishGroupController : Component
         if (!_pondReady) return;
         for (var i = 0; i < _count; i++)
         {
-            var fish = Templates.Instantiate(templates[Rng.RangeInt(0, templates.Count)], fishRoot!.Owner);
+            var fish = Templates.InstantiateSibling(templates[Rng.RangeInt(0, templates.Count)]);
+            fish.SetParent(fishRoot!.Owner, false);
+            fish.SetActive(true);
             var p = RandomPondPoint();
             fish.Transform.Position = new Vector3(p.X, p.Y, fish.Transform.Position.Z);
             var swim = new SerialDisposable().AddTo(this);
