@@ -266,6 +266,7 @@ public sealed class FishingTests : IDisposable
         _k.Seconds(5);
         Assert.Empty(_k.Errors);
         Assert.Equal(runs, _k.Runs.Count);
+        Assert.DoesNotContain(_k.Infos, i => i.StartsWith("鱼没有"));
         Assert.Equal(bar, Bar);
         _k.Open();
         Assert.Equal(left, _pond.Fish.Count);
