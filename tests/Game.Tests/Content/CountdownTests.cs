@@ -78,17 +78,22 @@ public sealed class CountdownTests : IDisposable
     }
 
     [Fact]
-    public void TheDisplayTurnsRedAtTenSecondsLeft()
+    public void ThePopUpFliesToItsPlaceAndTheDisplayTurnsRedAtTenSecondsLeft()
     {
         _length = 12;
         _k.Build(Clock);
+        _k.Open();
         _timer.StartTimer();
-        _k.Seconds(1.5);
+        _k.Seconds(0.3);
+        Assert.Equal(1.5f, _timer.Transform.LocalScale.X, 2);
+        _k.Seconds(1.2);
         Assert.Equal(Color.White, _text.Color);
         _k.Seconds(1);
         Assert.Equal(Color.Red, _text.Color);
         // Each tick's pulse is over in 0.4 s.
         Assert.Equal(Vector3.One, _text.Transform.LocalScale);
+        Assert.Equal(1f, _timer.Transform.LocalScale.X, 3);
+        Assert.True(Vector3.Distance(_timer.targetPos!.Position, _timer.Transform.Position) < 0.001f);
     }
 
     [Fact]

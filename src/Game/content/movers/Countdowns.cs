@@ -42,6 +42,10 @@ public sealed class KDFTimerController : ComponentInit
         serialDisposable.AddTo(this);
         _show.AddTo(this);
         _pulse.AddTo(this);
+        var faults = new SyncedAuthoring.Faults(this);
+        faults.Required(nameof(timeRecorderID), string.IsNullOrEmpty(timeRecorderID) ? null : timeRecorderID);
+        faults.Required(nameof(showText), showText);
+        faults.Report();
         if (showText != null) _textScale = showText.Transform.LocalScale;
         saveObject = new SaveObject<int>(timeRecorderID, defaultValue, false, 0);
         saveObject1 = new SaveObject<bool>(timeRecorderID + RunOutSuffix, false, false, 0);
