@@ -50,7 +50,8 @@ public sealed class ScopeShootingTests : IDisposable
         var fill = _k.Ui("LifeFill");
         fill.Rect!.SizeDelta = new Vector2(120f, 18.86754f);
         fill.Add<Image>();
-        var rig = _k.Obj("CarRig");
+        // The looks sit outside the car's scene root, so a step that outlives the car shows on them.
+        var rig = SceneObject.Create("CarRig");
         var alive = Part("Alive", rig, true);
         var carObject = SceneObject.CreateDetached("Car");
         carObject.Transform.Position = new Vector3(Start, 0f);
@@ -316,7 +317,9 @@ public sealed class ScopeShootingTests : IDisposable
         if (shot == "miss") ShootOff(); else ShootAtCar();
         _k.Seconds(after);
         var control = _control;
+        var looks = _parts.Values.Select(p => p.ActiveSelf).ToList();
         _k.Leave();
+        Assert.Equal(looks, _parts.Values.Select(p => p.ActiveSelf));
         Assert.Empty(_k.Runs);
         Assert.Equal(0, _k.Fails);
         Assert.Null(UI子弹拖动控制.Instance);
