@@ -51,8 +51,9 @@ public sealed class ScenceMoveController : Component
         if (Speed <= 0f) faults.Add($"{nameof(Speed)} is {Speed}, needs more than 0");
         if (sprlist.Count == 0) faults.Add($"{nameof(sprlist)} is empty; the images keep their pictures");
         faults.Entries(nameof(sprlist), sprlist);
-        if (ObstaclePos.Count == 0) faults.Add($"{nameof(ObstaclePos)} is empty; no obstacles come up");
-        if (ObstacleType.Count == 0) faults.Add($"{nameof(ObstacleType)} is empty; no obstacles come up");
+        // A road may have no obstacles at all; one list without the other is a slip.
+        if ((ObstaclePos.Count == 0) != (ObstacleType.Count == 0))
+            faults.Add($"{(ObstaclePos.Count == 0 ? nameof(ObstaclePos) : nameof(ObstacleType))} is empty; no obstacles come up");
         faults.Entries(nameof(ObstaclePos), ObstaclePos);
         faults.Entries(nameof(ObstacleType), ObstacleType);
         faults.Report();
