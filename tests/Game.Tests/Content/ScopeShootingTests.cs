@@ -184,6 +184,41 @@ public sealed class ScopeShootingTests : IDisposable
     }
 
     [Fact]
+    public void AFingerPressedOnTheControlSlidOntoTheCarAndLiftedHitsIt()
+    {
+        Build();
+        // The control as the HUD has it: a full-screen image on a canvas, taking the real pointer.
+        var hud = SceneObject.CreateUi("Hud", _k.Scene);
+        hud.Add<Canvas>();
+        var pad = SceneObject.CreateDetached("Pad", ui: true);
+        pad.Rect!.AnchorMin = Vector2.Zero;
+        pad.Rect.AnchorMax = Vector2.One;
+        pad.Rect.SetSize(Vector2.Zero);
+        pad.Add<Image>();
+        var control = pad.Add<UI子弹拖动控制>();
+        control.bulletCountRoot = _bullets;
+        control.cooldownProgressImage = _gauge;
+        Lifecycle.Place(pad, hud);
+        _k.Step(2);
+        _control.Owner.Destroy();
+        _k.Step();
+        Assert.Same(control, UI子弹拖动控制.Instance);
+        _control = control;
+
+        var engine = _k.H.Host.Engine;
+        var car = _car.Transform.Position;
+        var to = ScreenFor(new Vector2(car.X - Rest.X, car.Y - Rest.Y));
+        engine.Press(Centre);
+        for (var i = 1; i <= 6; i++) engine.Move(Vector2.Lerp(Centre, to, i / 6f));
+        Assert.True(_scope.Owner.ActiveSelf);
+        engine.Release();
+        _k.Step();
+        Assert.Equal(4, _car.life);
+        Assert.Equal(2, BulletsLeft);
+        Assert.True(Shown("Flash") || Shown("Angry"));
+    }
+
+    [Fact]
     public void DragStartAndDragPositionsGoThroughOneMappingSoTheScopeDoesNotJumpWhenTheFingerFirstMoves()
     {
         Build();
@@ -325,6 +360,21 @@ public sealed class ScopeShootingTests : IDisposable
         Assert.Null(UI子弹拖动控制.Instance);
         Assert.Equal("", string.Join(" | ", _k.Errors));
         Assert.False(control.IsAlive);
+    }
+
+    [Fact]
+    public void AScopeWithoutItsShotSoundIsNamedOnceAndStillShoots()
+    {
+        Build();
+        var quiet = _k.Place<瞄准镜控制>("QuietScope", s => s.targetCar = _car, x: Rest.X, y: Rest.Y);
+        _scope.Owner.Destroy();
+        _scope = quiet;
+        _k.Step(2);
+        var error = Assert.Single(_k.Errors);
+        Assert.Contains("CarScene/QuietScope", error);
+        Assert.Contains("射击音效", error);
+        ShootOff();
+        Assert.True(Shown("Laughing"));
     }
 
     [Fact]
