@@ -343,6 +343,52 @@ public sealed class CarChaseTests : IDisposable
     }
 
     [Fact]
+    public void ChaseFramesInWhichNothingChangesStateAllocateNothingBeyondWhatTheBareLevelDoes()
+    {
+        // The test level under the chase allocates a little each frame by itself; the chase adds nothing to it.
+        _k.Seconds(0.6);
+        var bare = GC.GetAllocatedBytesForCurrentThread();
+        _k.Step(30);
+        bare = GC.GetAllocatedBytesForCurrentThread() - bare;
+        Build();
+        var roadRoot = _k.Obj("Road");
+        var a = _k.Obj("RoadA", roadRoot).Add<SpriteView>();
+        var b = _k.Obj("RoadB", roadRoot, x: 10f).Add<SpriteView>();
+        var picture = Sprite.FromTexture(new Texture("road", null, 64, 64));
+        _k.Place<ScenceMoveController>("RoadScroll", r =>
+        {
+            r.sprlist = [picture, picture];
+            r.Speed = 10f;
+            r.scencescode = new ScenceMoveController.CodeGroup { currentImage = a, nextImage = b };
+        }, roadRoot);
+        var passer = _k.Obj("Passer", shown: false);
+        SceneObject Warning(string name)
+        {
+            var o = _k.Obj(name, shown: false);
+            var clips = o.Add<ClipPlayer>();
+            clips.PlayOnEnable = false;
+            clips.Clips.Add(TestClips.Of("blink", 0.2f));
+            return o;
+        }
+        _k.Place<ShowCarOnTheRoad>("Passing", p =>
+        {
+            p.car = passer;
+            p.right = _k.Obj("RightEnd", x: 5f).Transform;
+            p.left = _k.Obj("LeftEnd", x: -5f).Transform;
+            p.righttips = Warning("RightTip");
+            p.lefttpis = Warning("LeftTip");
+        });
+        // Mid-check for the boss, mid-step for the road, mid-pass for the passing car.
+        _k.Seconds(0.6);
+        Assert.True(passer.ActiveSelf);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _k.Step(30);
+        var chase = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Less than one small object every frame.
+        Assert.True(chase - bare < 30 * 16, $"bare level {bare} B, with the chase {chase} B over 30 frames");
+    }
+
+    [Fact]
     public void LaneListsOfUnequalLengthAreNamedOnceAndTheCarKeepsItsLane()
     {
         Lanes();
