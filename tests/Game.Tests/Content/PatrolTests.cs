@@ -304,6 +304,28 @@ public sealed class PatrolTests : IDisposable
     }
 
     [Fact]
+    public void AGuardWithoutAKeyIsNamedAndItsDeathIsNotKept()
+    {
+        Guard g = null!;
+        _k.Build(k =>
+        {
+            StrikeButton(k);
+            g = MakeGuard(k, "Guard", Vector2.Zero, key: "", points: Still);
+        });
+        var error = Assert.Single(_k.Errors);
+        Assert.Contains("Room/Guard", error);
+        Assert.Contains("recorderID", error);
+        _k.MovePlayer(new Vector2(-2, 0));
+        _k.Seconds(0.4);
+        Assert.True(_k.Game.Engine.TapObject(_hitButton));
+        _k.Step(2);
+        Assert.True(g.Dead.ActiveSelf);
+        _k.Rebuild();
+        Assert.False(g.Dead.ActiveSelf);
+        Assert.True(g.Alive.ActiveSelf);
+    }
+
+    [Fact]
     public void TheStrikeButtonIsTheOneSetUpLastAndLeavesWithItsScene()
     {
         _k.Build(StrikeButton);

@@ -65,8 +65,9 @@ public sealed class EnemyPatrolController : Component
     protected override void OnFirstRun()
     {
         CheckAuthoring();
-        saveObject = new SaveObject<SaveEnemyData>(recorderID, new SaveEnemyData(), false, 0);
-        var saved = saveObject.value ?? new SaveEnemyData();
+        // Without a key the guard is not kept: it would share its record with every other guard left without one.
+        saveObject = string.IsNullOrEmpty(recorderID) ? null : new SaveObject<SaveEnemyData>(recorderID, new SaveEnemyData(), false, 0);
+        var saved = saveObject?.value ?? new SaveEnemyData();
         if (saved.isDie)
         {
             _dead = true;
@@ -91,7 +92,7 @@ public sealed class EnemyPatrolController : Component
     private void CheckAuthoring()
     {
         var faults = new SyncedAuthoring.Faults(this);
-        if (string.IsNullOrEmpty(recorderID)) faults.Add($"{nameof(recorderID)} is empty");
+        if (string.IsNullOrEmpty(recorderID)) faults.Add($"{nameof(recorderID)} is empty, so its death is not kept");
         faults.Required(nameof(KillArea), KillArea);
         faults.Required(nameof(discoverArea), discoverArea);
         faults.Required(nameof(watchArea), watchArea);
