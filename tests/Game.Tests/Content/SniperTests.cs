@@ -312,9 +312,17 @@ public sealed class SniperTests : IDisposable
     {
         Start();
         ShootMiss();
-        _k.Rebuild();
+        _k.Seconds(0.5);
+        var e = _sight.EmenyInfos[0];
+        var fill = e.QueFillMark!.FillAmount;
+        // The components go, their pictures stay: no drain, fade or reload of theirs may go on.
+        _sight.Destroy();
+        _aim.Destroy();
         _k.Runs.Clear();
         _k.Seconds(4);
+        Assert.Equal(fill, e.QueFillMark.FillAmount);
+        Assert.Equal(1f, e.QueMark!.Color.A);
+        Assert.False(_aim.canShoot);
         Assert.Empty(_k.Runs);
         Assert.Empty(_k.Errors);
     }
