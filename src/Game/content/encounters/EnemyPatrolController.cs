@@ -205,7 +205,7 @@ public sealed class EnemyPatrolController : Component
         LeaveWarning();
     }
 
-    /// <summary>A ray from the guard to the player: seen unless something other than the guard's own areas stands between.</summary>
+    /// <summary>A ray from the guard to the player: seen unless a collider other than the guard's own areas lies across it.</summary>
     private void Scan()
     {
         // Before the player has walked in, or once it has walked out, there is no one to look at.
@@ -221,6 +221,8 @@ public sealed class EnemyPatrolController : Component
                 EnterWarning();
                 continue;
             }
+            // A shape the guard stands inside (the room's walk area, a tap box around it) stands between nothing.
+            if (_hits[i].Distance <= 0f) continue;
             break;
         }
         _hits.Clear();
