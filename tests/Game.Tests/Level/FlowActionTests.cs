@@ -1,3 +1,5 @@
+using Roomlight.Game.Tests.Persistence;
+
 namespace Roomlight.Game.Tests.Level;
 
 public sealed class FlowActionTests : IDisposable
@@ -44,6 +46,28 @@ public sealed class FlowActionTests : IDisposable
         var e = Assert.Single(custom);
         Assert.Equal("BellRung", e.senderName);
         Assert.Null(e.sender);
+    }
+
+    [Fact]
+    public void GetTipAddsToTheStockAndItsRunWaitsForTheFlyIn()
+    {
+        StatsManager.Init();
+        var start = StatsManager.TipCount;
+        var flying = new R3.Subject<Unit>();
+        FlyIn.Use((_, _) => flying.Take(1));
+        var (gift, _) = NodeWith<GetTipAction>("Gift", a => a.tipCount = 3);
+        var (none, _) = NodeWith<GetTipAction>("None");
+        var (bad, _) = NodeWith<GetTipAction>("Bad", a => a.tipCount = -2);
+        foreach (var n in new[] { gift, none, bad }) n.CheckCompletion();
+        _kit.Step(3);
+        Assert.False(Finished("Gift"));
+        Assert.True(Finished("None") && Finished("Bad"));
+        Assert.Contains(_kit.Errors, e => e.Contains("Bad") && e.Contains("tipCount -2"));
+
+        flying.OnNext(Unit.Default);
+        _kit.Step(2);
+        Assert.True(Finished("Gift"));
+        Assert.Equal(start + 3, StatsManager.TipCount);
     }
 
     [Fact]

@@ -87,6 +87,33 @@ public sealed class CountClickAction : NodeCompleteAction
     }
 }
 
+/// <summary>
+/// Hands the player hints found in the level: the tips fly into the stock, and the run waits for them to land.
+/// </summary>
+[Node(NodeAttribute.NodeType.Action, "Get tips")]
+public sealed class GetTipAction : NodeCompleteAction
+{
+    public int tipCount;
+
+    public override void OnComplete()
+    {
+        if (tipCount <= 0)
+        {
+            if (tipCount < 0) Log.Error($"{Owner.Path} ({nameof(GetTipAction)}): {nameof(tipCount)} {tipCount} is below 0; no tips are given");
+            FinishActing = true;
+            return;
+        }
+        _ = Give();
+    }
+
+    private async Task Give()
+    {
+        try { await StatsManager.ChangeTipCount(tipCount, 0); }
+        catch (Exception e) { Log.Error($"{Owner.Path} ({nameof(GetTipAction)}): giving {tipCount} tips failed", e); }
+        finally { FinishActing = true; }
+    }
+}
+
 /// <summary>Ends the level's restriction and, unless only that is asked, draws the eye to the tip button.</summary>
 [Node(NodeAttribute.NodeType.Action, "Show mission")]
 public sealed class ShowMissionAction : NodeCompleteAction
