@@ -93,10 +93,7 @@ public sealed class Level04PlaythroughTests
         Assert.Equal(1, ShownPlaces(6));
 
         // Two wrong statues warned, the third threw the player out; the continue, bought with a video since level
-        // 2's shock took the free one, came back to the shrine. The video loads off the frame clock.
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdvertismentManager.RVReady && wall.Elapsed < TimeSpan.FromSeconds(10)) host.Step(1);
-        Assert.True(AdvertismentManager.RVReady, "no rewarded video loaded");
+        // 2's shock took the free one, came back to the shrine.
         Play(host, parts[2]);
         Assert.Equal(1, _fails);
         Assert.Equal(16u, Room);
@@ -128,6 +125,17 @@ public sealed class Level04PlaythroughTests
         Assert.Equal(HintsInOrder, _hints);
         // The temple's purse held thirty hints, every one above was paid from it.
         Assert.Equal(30 - HintsInOrder.Length, StatsManager.TipCount);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void TheScriptPlaysInOneGoAsTheRouteToTheNextLevelPlaysIt()
+    {
+        // The route before level 5 plays this script on a fresh host without a look in between, its continue's
+        // video included.
+        using var host = RouteSave.HostBefore(5);
+        host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn 20", "boot"));
+        Assert.True(LevelTitleInfoController.Instance!.infoList.Single(l => l.Key == "Level04").Completed);
         Assert.Empty(host.Errors);
     }
 
