@@ -11,6 +11,8 @@ namespace Engine;
 /// until Panel/Ok [30]       an active object at that path (first name matched anywhere), within the timeout
 /// gone Panel/Ok [30]        no active object at that path any more
 /// tap Panel/Ok              press and release on the object's rect or collider
+/// press Keys/Key4           press on the object and keep holding (a held piano key, a stone pressed down)
+/// release Keys/Key4         let go over the object; the release goes to what the press found
 /// drag Bar/Cell0 Room/Door [frames]
 /// tapat 1.5 -2              a world point under the main camera
 /// shot name                 asks the host for a picture of this frame
@@ -100,6 +102,18 @@ public sealed class PlayScript
                 pointer.Held = false;
                 // The release must be seen on its own frame before anything else presses.
                 if (_phase++ < 2) return false;
+                return true;
+            case "press":
+            case "release":
+                if (_phase == 0)
+                {
+                    if (!Target(c, 0, out var at)) return false;
+                    pointer.Position = at;
+                    pointer.Held = c.Verb == "press";
+                    _phase = 1;
+                    return false;
+                }
+                // Seen on its own frame, like a tap's two halves.
                 return true;
             case "drag":
                 if (_phase == 0)

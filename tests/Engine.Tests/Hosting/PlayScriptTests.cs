@@ -67,6 +67,8 @@ public sealed class PlayScriptTests : IDisposable
     [InlineData("until Missing 0.5", "route.txt:2: until: \"Missing\" did not show up in time")]
     [InlineData("gone Canvas/First 0.2", "route.txt:2: gone: \"Canvas/First\" is still shown")]
     [InlineData("jump First", "route.txt:2: jump: unknown command \"jump\"")]
+    [InlineData("press Missing", "route.txt:2: press: nothing active at \"Missing\"")]
+    [InlineData("release", "route.txt:2: release: needs an object path")]
     public void AFailingLineIsLoggedByLineAndStopsTheScript(string line, string error)
     {
         var clicks = 0;
@@ -90,6 +92,34 @@ public sealed class PlayScriptTests : IDisposable
         Assert.True(drag.Began);
         Assert.NotNull(drag.EndedAt);
         Assert.Equal(440, drag.EndedAt!.Value.X, 1);
+    }
+
+    [Fact]
+    public void APressHoldsThroughAWaitAndTheReleaseGoesToThePressedObjectWhereverItLetsGo()
+    {
+        var key = ImageAt("Key", _canvas.Owner, new(100, 480), new(100, 100)).Owner.Add<HoldProbe>();
+        var other = ImageAt("Other", _canvas.Owner, new(440, 480), new(100, 100)).Owner.Add<HoldProbe>();
+        var script = PlayScript.Parse("""
+            press Key
+            wait 0.5
+            release Key
+            press Key
+            release Other
+            """, "hold.txt");
+
+        Assert.True(_host.Play(script));
+        Assert.Equal(["press", "release", "click", "press", "release"], key.Seen.Select(s => s.What));
+        Assert.InRange(key.Seen[1].At - key.Seen[0].At, 0.5, 0.6);
+        Assert.Empty(other.Seen);
+        Assert.Empty(_errors);
+    }
+
+    private sealed class HoldProbe : Component, IPressHandler, IReleaseHandler, IClickHandler
+    {
+        public readonly List<(string What, double At)> Seen = new();
+        public void OnPress(PointerEvent e) => Seen.Add(("press", Time.NowPrecise));
+        public void OnRelease(PointerEvent e) => Seen.Add(("release", Time.NowPrecise));
+        public void OnClick(PointerEvent e) => Seen.Add(("click", Time.NowPrecise));
     }
 
     private sealed class DragProbe : Component, IDragBeginHandler, IDragHandler, IDragEndHandler

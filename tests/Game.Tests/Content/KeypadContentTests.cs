@@ -33,7 +33,7 @@ public sealed class KeypadContentTests : IDisposable
         SceneObject.Create("Other");
         var view = Templates.Instantiate(h.Result!, null);
         _host.Step(2);
-        Assert.DoesNotContain(_host.Errors, e => e.Contains(key));
+        Assert.DoesNotContain(_host.Errors, e => e.Contains(key) || e.Contains("View/"));
         return view;
     }
 
@@ -93,5 +93,41 @@ public sealed class KeypadContentTests : IDisposable
         _host.Step(3);
         Assert.Equal(["Open"], runs);
         Assert.All(places.Children, p => Assert.True(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void StonesPressedAndLetGoReachTheDeskThroughNodesThatWatchTheirPointerEvents()
+    {
+        // Per stone: a node for its press calling Keyinpassword, one for its release calling LeaveError.
+        object Binding(string stone, int number, string type, string method) => Node($"{stone}{type}",
+        [
+            Comp("NodeController"),
+            Comp("EventMessageSetupByReference", ("targetType", type), ("target", Ref("Stones/" + stone))),
+            Comp("CallbackListAction", ("callbackList", new[] { new Dictionary<string, object>
+                { ["target"] = Ref("Desk", "StoneDeskController"), ["method"] = method, ["arg"] = number } })),
+        ]);
+        object Stone(int i) => Node("S" + i, [Comp("PointerEventSender")]);
+        var view = Build("t/desk",
+            Node("Done", [Comp("NodeController")]),
+            Node("Stones", [], Stone(0), Stone(1), Stone(2)),
+            Node("Desk", [Comp("StoneDeskController", ("password", new[] { 2, 0 }), ("finishnode", Ref("Done", "NodeController")),
+                ("buttonlist", new[] { Ref("Stones/S0"), Ref("Stones/S1"), Ref("Stones/S2") }))]),
+            Binding("S0", 0, "PointerDown", "Keyinpassword"), Binding("S1", 1, "PointerDown", "Keyinpassword"),
+            Binding("S2", 2, "PointerDown", "Keyinpassword"), Binding("S1", 1, "PointerUp", "LeaveError"));
+        var desk = view.Find("Desk")!.Get<StoneDeskController>()!;
+        void Touch(string stone, bool press)
+        {
+            var o = view.Find("Stones/" + stone)!;
+            if (press) SequenceKit.Press(o);
+            else SequenceKit.Release(o);
+            _host.Step(3);
+        }
+        Touch("S1", press: true);
+        Assert.Equal(1, desk.ErrorButton);
+        Touch("S1", press: false);
+        Assert.Equal(-1, desk.ErrorButton);
+        Touch("S2", press: true);
+        Touch("S0", press: true);
+        Assert.True(desk.Solved);
     }
 }
