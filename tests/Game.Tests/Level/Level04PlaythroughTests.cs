@@ -42,6 +42,7 @@ public sealed class Level04PlaythroughTests
         Assert.Equal(["", "return", "taken-back", "continue"], parts.Select(p => p.Mark));
 
         Play(host, parts[0]);
+        var (tips, used, bought) = (StatsManager.TipCount, StatsManager.TipUseCount, _hints.Count);
         var level = LevelManager.CurrentLevelData!;
         Assert.Equal("Level04", level.Key);
         Assert.Equal(8u, Room);
@@ -51,12 +52,13 @@ public sealed class Level04PlaythroughTests
         Assert.Equal([0, 1, 2, 3], Fires.Sequence);
         // Two right notes of the song, never finished before the level is left.
         var piano = Piano;
-        Part(4).SetActive(true);
-        host.Step(2);
+        Press(host, World("Music/Piano"));
+        Assert.True(host.Engine.StepUntil(() => Overlay.currentFeatureIndex == 4, 120), "the piano did not open");
+        host.StepSeconds(0.5);
         Press(host, Part(4, "Key4"));
         Press(host, Part(4, "Key1"));
         Assert.Equal([4, 1], piano.Played);
-        Part(4).SetActive(false);
+        Close(host);
 
         LeaveAndReturn(host, level);
         Assert.Equal(8u, Room);
@@ -64,8 +66,7 @@ public sealed class Level04PlaythroughTests
         Assert.Equal(TileOrder, SaveHandler.GetTempData("LV8MonkeySudoku", new List<int>()));
         Assert.True(Desk.Solved);
         // The tiles rebuild their view from the saved steps when first shown: every tile down, none to step on.
-        Part(3).SetActive(true);
-        host.Step(2);
+        Open(host, 3);
         var tiles = Tiles;
         Assert.Equal(9, tiles.NextPosition);
         foreach (var t in tiles.buttonList)
@@ -73,7 +74,7 @@ public sealed class Level04PlaythroughTests
             Assert.False(t.clickArea!.ActiveSelf, $"tile {t.buttonIndex} can still be stepped on");
             Assert.Equal(t.lowYPos, t.buttonSprite!.LocalPosition.Y, 0.001f);
         }
-        Part(3).SetActive(false);
+        Close(host);
         // What lives only in the entries starts again: an empty display, cold braziers, a song not begun.
         Assert.Equal(0, HallLock.currentIndex);
         Assert.Equal(0, ShownPlaces(0));
@@ -123,8 +124,9 @@ public sealed class Level04PlaythroughTests
         Assert.Equal("HomeScene_Old", SceneManagementSystem.CurrentScene?.name);
         Assert.True(level.Completed);
         Assert.Equal(HintsInOrder, _hints);
-        // The temple's purse held thirty hints, every one above was paid from it.
-        Assert.Equal(30 - HintsInOrder.Length, StatsManager.TipCount);
+        // Each hint was paid for with a tip from the temple's purse.
+        Assert.Equal(tips - (_hints.Count - bought), StatsManager.TipCount);
+        Assert.Equal(used + (_hints.Count - bought), StatsManager.TipUseCount);
         Assert.Empty(host.Errors);
     }
 
@@ -180,6 +182,20 @@ public sealed class Level04PlaythroughTests
     private static void Press(GameHost host, SceneObject o)
     {
         Assert.True(host.Engine.TapObject(o), o.Path);
+        host.StepSeconds(0.5);
+    }
+
+    private static void Open(GameHost host, int feature)
+    {
+        using (Overlay.OpenFeature(feature).Subscribe())
+            Assert.True(host.Engine.StepUntil(() => Overlay.currentFeatureIndex == feature, 120), $"close-up {feature} did not open");
+        host.StepSeconds(0.5);
+    }
+
+    private static void Close(GameHost host)
+    {
+        Overlay.CloseCurrentFeature();
+        Assert.True(host.Engine.StepUntil(() => Overlay.currentFeatureIndex < 0, 120), "the close-up did not close");
         host.StepSeconds(0.5);
     }
 
