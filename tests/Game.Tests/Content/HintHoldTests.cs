@@ -43,4 +43,22 @@ public sealed class HintHoldTests : IDisposable
         _k.PlayOutHint();
         Assert.True(_k.H.Overlay.canClick);
     }
+
+    [Fact]
+    public void APointerEndingWhileAHoldStillRunsLeavesTheButtonToTheHold()
+    {
+        IDisposable? hold = null;
+        _k.Hint(() =>
+        {
+            hold = LevelSubRootScript.Instance!.HoldTipButton();
+            LevelSubRootScript.Instance.ShowSingleMovementTipEffect(new System.Numerics.Vector3(1f, 0f, 0f), 5f);
+        });
+        _k.Step(2);
+        _k.H.Tap();
+        _k.PlayOutHint();
+        Assert.Empty(_k.H.Pointers);
+        Assert.False(_k.H.Overlay.canClick);
+        hold!.Dispose();
+        Assert.True(_k.H.Overlay.canClick);
+    }
 }

@@ -213,7 +213,8 @@ internal sealed class OverlayTips(LevelSubRootScript overlay)
             {
                 _tipShowsInFlight--;
                 if (pointer is { IsAlive: true }) pointer.Destroy();
-                if (ended) CanClick = true;
+                // A hold of the same hint (a routine still placing what the pointer showed) keeps it.
+                if (ended && _tipShowsInFlight == 0) CanClick = true;
             }
         });
     }
