@@ -127,6 +127,14 @@ public sealed class Level04PlaythroughTests
         // Each hint was paid for with a tip from the temple's purse.
         Assert.Equal(tips - (_hints.Count - bought), StatsManager.TipCount);
         Assert.Equal(used + (_hints.Count - bought), StatsManager.TipUseCount);
+
+        // Played again from home, the temple gives no second purse.
+        var stock = StatsManager.TipCount;
+        LevelManager.EnterLevel(level);
+        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance != null && Stage.FindActive("LevelEnterPanel") == null && LevelPlay.Idle, 900),
+            "the level did not start again");
+        host.StepSeconds(3);
+        Assert.Equal(stock, StatsManager.TipCount);
         Assert.Empty(host.Errors);
     }
 
