@@ -20,6 +20,7 @@ public sealed class LevelContentTests : IDisposable
         // level, close-ups, items, failures
         { "level01", 1, 2, 0 },
         { "level02", 3, 2, 1 },
+        { "level04", 9, 3, 1 },
     };
 
     [Theory]

@@ -44,6 +44,7 @@ public sealed class LevelPictureTests : IDisposable
     [Theory]
     [InlineData("Level01")]
     [InlineData("Level02")]
+    [InlineData("Level04")]
     public void NothingOfARoomIsDrawnOutsideItsWalls(string level)
     {
         _play.Enter(level);
@@ -67,6 +68,7 @@ public sealed class LevelPictureTests : IDisposable
     [Theory]
     [InlineData("Level01")]
     [InlineData("Level02")]
+    [InlineData("Level04")]
     public void EveryCloseUpHidesThePlayerWholeWhereHeComesIn(string level)
     {
         var p = _play;

@@ -82,6 +82,9 @@ public static class RouteSave
 
     private static void BootFirstScene(GameHost host)
     {
+        // A headless route outruns the wall clock the stand-in ads load on: a video bought on the way (a second
+        // continue) must be ready as it would be after a player's real minutes.
+        ExternalServices.Ads = new StandInAdsService { LoadDelayMs = 0 };
         Assert.True(ContentBoot.Start(ContentBoot.DefaultScene, typeof(GameSetting).Assembly), string.Join("\n", host.Errors));
         Assert.True(host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
     }
