@@ -8,7 +8,7 @@ namespace Roomlight.Game.Tests.Level;
 /// </summary>
 public sealed class Level07ScriptTests
 {
-    private const int Parcel = 3, Turntable = 6;
+    private const int Safe = 1, Parcel = 3, Machine = 4, Hatch = 5, Turntable = 6, DialBox = 8;
 
     private static SceneObject Part(int feature, string path) =>
         LevelSubRootScript.Instance!.featureList[feature].Find(path) ?? throw new InvalidOperationException(path);
@@ -37,6 +37,29 @@ public sealed class Level07ScriptTests
         {
             Assert.True(LevelPlay.Saved("l7_turntable"));
             Assert.True(Part(Turntable, "Done").ActiveSelf);
+        };
+        checks["7_67_safe_open"] = () =>
+        {
+            // Three pointers, one a window: star, sun, comet; the rows show them and the safe stands open.
+            Assert.Equal(new[] { 2, 0, 4 }, Enumerable.Range(0, 3).Select(r => Patterns.FirstShown(Part(Safe, $"Frame/Row{r}").Transform)));
+            Assert.True(Part(Safe, "Open").ActiveSelf);
+        };
+        checks["7_75_machine_running"] = () =>
+        {
+            var faces = Part(Machine, "Flip").Get<DoorBoardController23>()!.borads.Select(b => b!.faceDir);
+            Assert.Equal(new[] { false, true, true, true, true, true, false }, faces);
+            Assert.True(LevelPlay.Saved("l7_machine"));
+        };
+        checks["7_77_hatch_open"] = () =>
+        {
+            Assert.True(Part(Hatch, "Done").ActiveSelf);
+            Assert.InRange(Part(Hatch, "Needle").Transform.Position.X - Part(Hatch, "Mark").Transform.Position.X, -0.15f, 0.15f);
+        };
+        checks["7_85_dialbox_open"] = () =>
+        {
+            Assert.All(new[] { "Yellow", "Red", "Green" }, n => Assert.Equal(0.5f, Part(DialBox, n).Get<Slider>()!.Value));
+            Assert.True(Part(DialBox, "EyeLit").ActiveSelf);
+            Assert.True(Part(DialBox, "Open").ActiveSelf);
         };
         var script = PlayScript.Load(RouteSave.LevelScript(7));
         script.Shot = name =>
