@@ -130,7 +130,7 @@ public sealed class Level07PlaythroughTests : IDisposable
         Assert.True(p.Engine.StepUntil(() => LevelPlay.Saved("l7_lamps"), 120));
         Close();
         OpenDirect(Safe);
-        foreach (var key in new[] { 2, 0, 4 }) p.TapPart(Safe, $"Key{key}");
+        foreach (var key in new[] { 2, 0, 3 }) p.TapPart(Safe, $"Key{key}");
         Assert.True(p.Engine.StepUntil(() => LevelPlay.Saved("l7_booksafe"), 120));
         Assert.True(LevelPlay.Saved("l7_safe_rows"));
         Close();

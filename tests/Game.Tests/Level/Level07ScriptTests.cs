@@ -40,8 +40,8 @@ public sealed class Level07ScriptTests
         };
         checks["7_67_safe_open"] = () =>
         {
-            // Three pointers, one a window: star, sun, comet; the rows show them and the safe stands open.
-            Assert.Equal(new[] { 2, 0, 4 }, Enumerable.Range(0, 3).Select(r => Patterns.FirstShown(Part(Safe, $"Frame/Row{r}").Transform)));
+            // Three pointers, one a window: star, sun, planet; the rows show them and the safe stands open.
+            Assert.Equal(new[] { 2, 0, 3 }, Enumerable.Range(0, 3).Select(r => Patterns.FirstShown(Part(Safe, $"Frame/Row{r}").Transform)));
             Assert.True(Part(Safe, "Open").ActiveSelf);
         };
         checks["7_75_machine_running"] = () =>
