@@ -20,6 +20,15 @@ public sealed class Level12ScriptTests
     public void TheScriptPlaysFromHomeToTheFinishAndEachHintDoesItsPart()
     {
         using var host = RouteSave.HostBefore(12);
+        // The stand-in interstitial loads on the wall clock; headless the level can finish before it has, and the
+        // script closes the ad that follows the reward.
+        var loading = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdvertismentManager.FVReady && loading.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step(1);
+            Thread.Sleep(5);
+        }
+        Assert.True(AdvertismentManager.FVReady, "the interstitial never loaded");
         var seen = new List<string>();
         var checks = new Dictionary<string, Action>();
         var tipsBefore = -1;
@@ -65,7 +74,7 @@ public sealed class Level12ScriptTests
             Assert.All(Enumerable.Range(1, 4), k => Assert.Equal(1f, World($"Hall/Wall/Sym{k}").Get<SpriteView>()!.Color.A, 2));
         checks["134_cats_home"] = () =>
         {
-            Assert.All(new[] { "orange", "white", "black" }, c => Assert.True(LevelPlay.Saved("l12_cat_" + c)));
+            Assert.All(new[] { "orange", "white", "black" }, c => Assert.True(LevelPlay.Saved("l12_cat_" + c), c + " fish " + LevelPlay.Saved("l12_fish_taken") + "\n" + string.Join("\n", host.Logged.TakeLast(40).Select(e => e.Level + " " + e.Message))));
             Assert.True(LevelPlay.Saved("l12_shrine_open"));
         };
         checks["137_archer_up"] = () => Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));
@@ -73,6 +82,11 @@ public sealed class Level12ScriptTests
         {
             Assert.False(World("Shrine/Mask").ActiveSelf);
             Assert.True(World("Shrine/LittleMonkey").ActiveSelf);
+        };
+        checks["140b_dust_dissolving"] = () =>
+        {
+            var veil = World("Shrine/Dust").Get<SpriteView>()!.Material!;
+            Assert.InRange(veil.Floats["_progress"], 0.2f, 0.9f);
         };
         checks["140_gem_red"] = () => Assert.True(World("Shrine/RedGem").ActiveSelf);
         var script = PlayScript.Load(RouteSave.LevelScript(12));
