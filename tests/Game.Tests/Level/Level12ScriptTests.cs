@@ -77,6 +77,17 @@ public sealed class Level12ScriptTests
             Assert.All(new[] { "orange", "white", "black" }, c => Assert.True(LevelPlay.Saved("l12_cat_" + c), c + " fish " + LevelPlay.Saved("l12_fish_taken") + "\n" + string.Join("\n", host.Logged.TakeLast(40).Select(e => e.Level + " " + e.Message))));
             Assert.True(LevelPlay.Saved("l12_shrine_open"));
         };
+        checks["134b_mural_mended"] = () =>
+        {
+            // Each scrap near where it was cut (100 pixels a unit, from the centre): the first spot within the
+            // tolerance wins, and on flat art that can be a few pixels before the cut.
+            var cut = new[] { (-1.1f, 0.5f), (0f, 0.5f), (1.2f, 0.4f) };
+            for (var i = 0; i < 3; i++)
+            {
+                var p = World($"Yard/Mural/Scrap{i}").Transform.LocalPosition;
+                Assert.True(MathF.Abs(p.X - cut[i].Item1) < 0.08f && MathF.Abs(p.Y - cut[i].Item2) < 0.08f, $"scrap {i} at {p}");
+            }
+        };
         checks["137_archer_up"] = () => Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));
         checks["139_mask_broken"] = () =>
         {
