@@ -106,7 +106,16 @@ public sealed class Level12PlaythroughTests
     {
         using var host = RouteSave.HostBefore(12);
         Play(host, ScriptUntil("tap Feature_Stones(Clone)/Stone3"));
-        Tap(host, Part(Stones, "Reset"));
+        // The reset sits on a tray off the close-up's edge: pulled by its tab it slides in over 2 s, and only then
+        // takes a tap.
+        Assert.False(Part(Stones, "Tray/Reset").Get<Image>()!.RaycastTarget);
+        Tap(host, Part(Stones, "Tab"));
+        host.StepSeconds(1);
+        Assert.False(Part(Stones, "Tray/Reset").Get<Image>()!.RaycastTarget);
+        Assert.Equal(2, SaveHandler.GetTempData("l12_stones", -1));
+        host.StepSeconds(1.2);
+        Assert.Equal(Part(Stones, "TrayAnchor").Rect!.AnchoredPosition, Part(Stones, "Tray").Rect!.AnchoredPosition);
+        Tap(host, Part(Stones, "Tray/Reset"));
         Assert.Equal(0, SaveHandler.GetTempData("l12_stones", -1));
         Assert.All(Enumerable.Range(1, 4), k => Assert.Equal(0f, WallAlpha(k), 2));
 

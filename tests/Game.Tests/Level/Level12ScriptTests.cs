@@ -87,8 +87,21 @@ public sealed class Level12ScriptTests
                 var p = World($"Yard/Mural/Scrap{i}").Transform.LocalPosition;
                 Assert.True(MathF.Abs(p.X - cut[i].Item1) < 0.08f && MathF.Abs(p.Y - cut[i].Item2) < 0.08f, $"scrap {i} at {p}");
             }
+            // The sparkle of the mended mural is up half a second, and is gone a second after it came.
+            Assert.True(World("Yard/Mural/Sparkle").ActiveSelf);
         };
-        checks["137_archer_up"] = () => Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));
+        checks["136_shrine"] = () =>
+        {
+            // The pilgrim's bubble holds one of its objects, lent at 0.4 of its size; the others wait hidden.
+            var bubble = World("Shrine/Pilgrim/Figure/Bubble");
+            var lent = Assert.Single(bubble.Children, c => c.ActiveSelf && c.Name is "Mask" or "Arrow" or "Gem");
+            Assert.Equal(0.4f, lent.Transform.LocalScale.X, 2);
+        };
+        checks["137_archer_up"] = () =>
+        {
+            Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));
+            Assert.Null(LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find("Yard/Mural/Sparkle"));
+        };
         checks["139_mask_broken"] = () =>
         {
             Assert.False(World("Shrine/Mask").ActiveSelf);
