@@ -3,17 +3,19 @@ using BenchmarkDotNet.Attributes;
 namespace Roomlight.Game.Bench;
 
 /// <summary>
-/// The placement of torn scraps on a mural by their pixels, all in one frame's call. The mural is a shipped
-/// close-up picture (960×960) of flat colours, read and decoded from its PNG file once at set-up; four 120×120
-/// scraps with torn see-through edges are cut from it and served by the texture reader. The worst case is a scrap
-/// that matches nowhere and has only the mural's two commonest colours: every pixel of the rarer one is a spot to
-/// test, and on the flat ground most of its rows match before the rest miss.
+/// The placement of torn scraps on a mural by their pixels, all in one frame's call: level 12's yard mural
+/// (400×300) and its three 100×100 scraps, each read and decoded from its PNG file once at set-up. The worst case
+/// is a scrap that matches nowhere and has only the mural's two commonest colours: every pixel of the rarer one is
+/// a spot to test, and on the flat ground most of its rows match before the rest miss.
 /// </summary>
 [MemoryDiagnoser]
 public class PlacementBench
 {
-    private const string MuralFile = "art/closeups/painting.png";
-    private const int ScrapSize = 120;
+    private const string MuralFile = "art/level12/mural.png";
+    private const int MuralWidth = 400, MuralHeight = 300, ScrapSize = 100;
+    // Where each scrap was cut, in pixels from the mural's bottom left.
+    private static readonly (string File, int X, int Y)[] Scraps =
+        [("art/level12/scrap_0.png", 40, 150), ("art/level12/scrap_1.png", 150, 150), ("art/level12/scrap_2.png", 270, 140)];
 
     private HeadlessHost _host = null!;
     private ChangeSpritePostion _scraps = null!, _worst = null!;
@@ -28,24 +30,23 @@ public class PlacementBench
         TexturePixels.Backend = t => _served.GetValueOrDefault(t.Key);
         SceneObject.Create("Camera");
         var path = Path.Combine(ContentPaths.Root, MuralFile);
-        var muralTexture = new Texture(MuralFile, path, 960, 960);
+        var muralTexture = new Texture(MuralFile, path, MuralWidth, MuralHeight);
         var mural = TexturePixels.Read(muralTexture) ?? throw new InvalidOperationException($"cannot read {path}");
 
         var root = SceneObject.Create("Mural");
         var muralView = root.Add<SpriteView>();
         muralView.Sprite = Sprite.FromTexture(muralTexture);
-        var spots = new[] { (365, 380), (570, 470), (330, 300), (600, 200) };
-        var scraps = spots.Select((s, i) => View(root, $"scrap{i}", Torn(mural, s.Item1, s.Item2))).ToList();
+        var scraps = Scraps.Select((s, i) => View(root, $"scrap{i}", Read(s.File))).ToList();
         _scraps = Placer(root, muralView, scraps);
         _worst = Placer(root, muralView, [View(root, "nowhere", Nowhere(mural))]);
         _host.Step(2);
 
         _scraps.change();
         var wrong = new List<string>();
-        for (var i = 0; i < spots.Length; i++)
+        for (var i = 0; i < Scraps.Length; i++)
         {
             var p = scraps[i].Transform.LocalPosition;
-            var want = ((spots[i].Item1 + ScrapSize / 2 - 480) / 100f, (spots[i].Item2 + ScrapSize / 2 - 480) / 100f);
+            var want = ((Scraps[i].X + ScrapSize / 2 - MuralWidth / 2) / 100f, (Scraps[i].Y + ScrapSize / 2 - MuralHeight / 2) / 100f);
             // The first spot within the tolerance wins: on flat art that can be a few pixels before the cut.
             if (MathF.Abs(p.X - want.Item1) > 0.08f || MathF.Abs(p.Y - want.Item2) > 0.08f) wrong.Add($"scrap {i} placed at {p}, cut at {want}");
         }
@@ -69,19 +70,10 @@ public class PlacementBench
         return p;
     }
 
-    // A scrap cut at (x, y) whose corners and a wavy strip along its edges are torn away.
-    private static PixelImage Torn(PixelImage mural, int x, int y)
+    private static PixelImage Read(string file)
     {
-        var px = new Color32[ScrapSize * ScrapSize];
-        for (var r = 0; r < ScrapSize; r++)
-        for (var c = 0; c < ScrapSize; c++)
-        {
-            var edge = Math.Min(Math.Min(r, c), Math.Min(ScrapSize - 1 - r, ScrapSize - 1 - c));
-            var tear = 8 + (int)(6 * MathF.Sin((r + c) * 0.21f));
-            var p = mural[x + c, y + r];
-            px[r * ScrapSize + c] = edge < tear ? p with { A = 0 } : p;
-        }
-        return new PixelImage(ScrapSize, ScrapSize, px);
+        var path = Path.Combine(ContentPaths.Root, file);
+        return TexturePixels.Read(new Texture(file, path, ScrapSize, ScrapSize)) ?? throw new InvalidOperationException($"cannot read {path}");
     }
 
     // The mural's two commonest colours, the second in the scrap's last rows: every pixel of the second colour is
@@ -104,7 +96,7 @@ public class PlacementBench
     }
 
     [Benchmark(Baseline = true)]
-    public void FourScrapsOnTheMural() => _scraps.change();
+    public void ThreeScrapsOnTheMural() => _scraps.change();
 
     [Benchmark]
     public void NoMatchWorstCase() => _worst.change();
