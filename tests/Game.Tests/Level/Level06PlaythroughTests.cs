@@ -6,12 +6,12 @@ namespace Roomlight.Game.Tests.Level;
 /// <summary>
 /// "The Toymaker's Attic" played from home on the save the earlier routes left: its script with a hint bought at
 /// every step and the puzzles' own hints seen where the script shoots them, the blocks' solver stepping on its own,
-/// a leave and return that keeps the shelf and the jigsaw and starts the crates and the board again, and a board
+/// a leave and return that keeps the shelf and the jigsaw and starts the crates, the balance and the board again, and a board
 /// hint with nothing to do.
 /// </summary>
 public sealed class Level06PlaythroughTests
 {
-    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5;
+    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5, Balance = 6;
 
     private static SceneObject World(string path) =>
         LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find(path) ?? throw new InvalidOperationException("no " + path);
@@ -142,9 +142,9 @@ public sealed class Level06PlaythroughTests
         // tap would have been lost and the list cut short.
         Assert.Equal(new[]
         {
-            "l6_tip_1", "l6_tip_2", "l6_sub_boxes", "l6_tip_3", "l6_tip_4", "l6_sub_board", "l6_sub_board", "l6_tip_5",
-            "l6_tip_6", "l6_sub_book1", "l6_sub_book2", "l6_sub_order", "l6_sub_key", "l6_tip_8",
-            "l6_tip_9", "l6_sub_stones", "l6_tip_10", "l6_sub_jigsaw", "l6_tip_11", "l6_sub_blocks",
+            "l6_tip_1", "l6_tip_2", "l6_sub_boxes", "l6_tip_3", "l6_sub_balance", "l6_tip_4", "l6_tip_5", "l6_sub_board",
+            "l6_sub_board", "l6_tip_6", "l6_tip_7", "l6_sub_book1", "l6_sub_book2", "l6_sub_order", "l6_sub_key", "l6_tip_9",
+            "l6_tip_10", "l6_sub_stones", "l6_tip_11", "l6_sub_jigsaw", "l6_tip_12", "l6_sub_blocks",
         }, shown);
         Assert.Equal(int.Parse(seen["90_hall"], System.Globalization.CultureInfo.InvariantCulture) - shown.Count, StatsManager.TipCount);
 
@@ -239,7 +239,7 @@ public sealed class Level06PlaythroughTests
         Assert.Equal(tips, StatsManager.TipCount);
 
         // What the solved puzzles opened stays open: the doors, the desk's book taken, the painting and the box shown.
-        foreach (var key in new[] { "l6_boxes", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_attic_open" })
+        foreach (var key in new[] { "l6_boxes", "l6_balance", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_attic_open" })
             Assert.True(LevelPlay.Saved(key), key);
         Assert.Contains("door_open", World("Hall/DoorToStudy/Closed").Get<SpriteView>()!.Sprite!.Name);
         Assert.Contains("door_open", World("Study/DoorToAttic/Closed").Get<SpriteView>()!.Sprite!.Name);
@@ -270,6 +270,9 @@ public sealed class Level06PlaythroughTests
         Assert.True(Vector3.Distance(Part(Boxes, "Points/PL").Transform.Position, Part(Boxes, "Boxes/Box0").Transform.Position) < 1e-3f);
         OpenDirect(host, Board);
         Assert.Equal("-,Bar0,-,Post,Bar1", BoardCells());
+        // So do the balance's weights: the first two on the left pan again.
+        OpenDirect(host, Balance);
+        Assert.Equal([0, 1, 2, 3], Puzzle<天平谜题>(Balance, "Weights").temppasswords);
         // The picture blocks start again too, and with them the room's picture.
         Assert.Equal("art/level05/pips_3.png,art/level05/pips_1.png,art/level05/pips_4.png,art/level05/pips_2.png", RoomPicture());
 
