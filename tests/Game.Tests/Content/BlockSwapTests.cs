@@ -59,6 +59,48 @@ public sealed class BlockSwapTests : IDisposable
         Assert.Equal(["+Done"], _k.Runs);
     }
 
+    /// <summary>The room's picture of four quarters, named ru, rd, lu, ld, mirroring the blocks.</summary>
+    private ChangeSpriteByUI RoomPicture()
+    {
+        var o = SceneObject.Create("Picture", _k.View);
+        SpriteView Quarter(string q)
+        {
+            var v = SceneObject.Create(q, o).Add<SpriteView>();
+            v.Sprite = new Sprite { Name = q };
+            return v;
+        }
+        var p = o.Add<ChangeSpriteByUI>();
+        (p.m_rightup, p.m_rightdown, p.m_leftup, p.m_leftdown) = (Quarter("ru"), Quarter("rd"), Quarter("lu"), Quarter("ld"));
+        var mirror = _k.Place<FromUIChangeScence>("Mirror", m => m.csbu_s = p);
+        _k.Step(2);
+        mirror.ChangeCompleteType(true);
+        return p;
+    }
+
+    private static string Quarters(ChangeSpriteByUI p) =>
+        string.Join(" ", new[] { p.m_rightup, p.m_rightdown, p.m_leftup, p.m_leftdown }.Select(v => v!.Sprite!.Name));
+
+    [Fact]
+    public void EverySwapTheTapsOrTheSolverMakeSwapsTheSameQuartersOfTheRoomsPicture()
+    {
+        var picture = RoomPicture();
+        var b = Blocks([1, 0, 3, 2]);
+        b.clickblock(2);
+        b.clickblock(3);
+        Assert.Equal("ru rd ld lu", Quarters(picture));
+        // A selection alone and a block swapped with itself leave the picture as it is.
+        b.clickblock(0);
+        Assert.Equal("ru rd ld lu", Quarters(picture));
+        b.clickblock(0);
+        Assert.Equal("ru rd ld lu", Quarters(picture));
+
+        _k.K.H.Tap();
+        _k.StepSeconds(3);
+        Assert.Equal([1, 0, 3, 2], b.temppassword);
+        Assert.Equal("rd ru ld lu", Quarters(picture));
+        Assert.Empty(_k.Errors);
+    }
+
     [Fact]
     public void TheSolverStepsEveryHalfSecondToThePasswordHoldingTheButtonAndReportsOnlyOnce()
     {

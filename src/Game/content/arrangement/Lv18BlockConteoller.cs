@@ -1,7 +1,8 @@
 /// <summary>
 /// Four picture blocks: a tap selects a block (its shadow shows), a second tap swaps the two blocks' pictures and
-/// contents. Solved when the contents equal the password; every swap that makes them so reports. The hint solves it
-/// by itself, a step every 0.5 s. Nothing is saved.
+/// contents, and the same two quarters of the room's picture (<see cref="FromUIChangeScence"/>). Solved when the
+/// contents equal the password; every swap that makes them so reports. The hint solves it by itself, a step every
+/// 0.5 s. Nothing is saved.
 /// </summary>
 public sealed class Lv18BlockConteoller : Component
 {
@@ -70,6 +71,8 @@ public sealed class Lv18BlockConteoller : Component
         (a.Sprite, b.Sprite) = (b.Sprite, a.Sprite);
         (a.OverrideSprite, b.OverrideSprite) = (b.OverrideSprite, a.OverrideSprite);
         (temppassword[lastclick], temppassword[num]) = (temppassword[num], temppassword[lastclick]);
+        // The room's picture follows every swap, the solver's too; a scene without one has nothing to tell.
+        FromUIChangeScence.Instance?.changecontorller(lastclick, num);
         checkpassword();
     }
 
