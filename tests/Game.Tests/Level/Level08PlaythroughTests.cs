@@ -100,4 +100,80 @@ public sealed class Level08PlaythroughTests : IDisposable
         p.ReadDialog();
         Assert.True(p.Engine.StepUntil(() => p.AnyPanel("LevelFinishPanel"), 600), "no finish panel");
     }
+    /// <summary>Opens a close-up straight from the overlay, wherever the player stands.</summary>
+    private void OpenDirect(int feature)
+    {
+        _play.Overlay.OpenFeature(feature).Subscribe();
+        Assert.True(_play.Engine.StepUntil(() => _play.Overlay.currentFeatureIndex == feature, 120), "close-up " + feature);
+        _play.Host.StepSeconds(0.5);
+    }
+
+    private void LeaveAndReturn()
+    {
+        var p = _play;
+        LevelManager.ExitLevel(false);
+        Assert.True(p.Engine.StepUntil(() => LevelTitleScript.Instance == null, 900), "the level was not left");
+        p.Host.StepSeconds(1);
+        LevelManager.EnterLevel(p.Level);
+        Assert.True(p.Engine.StepUntil(() => LevelRootScript.Instance != null && LevelSubRootScript.Instance != null && !p.AnyPanel("LevelEnterPanel"), 900), "the level did not come back");
+        p.Settle("the level entered again");
+    }
+
+    [Fact]
+    public void ALeaveAndReturnKeepsTheSwitchesAndThePaintingAndStartsTheSandwichAgainEachStepWithItsHint()
+    {
+        var p = _play;
+        p.Enter("Level08");
+        p.GiveTips(10);
+        OpenDirect(Fuses);
+        p.TapPart(Fuses, "Left/Area");
+        p.TapPart(Fuses, "Middle/Area");
+        Close();
+        OpenDirect(Painting);
+        p.TapPart(Painting, "Blue");
+        p.TapPart(Painting, "Sky");
+        Close();
+        OpenDirect(Sandwich);
+        DragPart(Sandwich, "Bread", "Plate/Sandwich");
+        DragPart(Sandwich, "Lettuce", "Plate/Sandwich");
+        Assert.True(p.Part(Sandwich, "Plate/Sandwich/Lettuce").ActiveSelf);
+        Close();
+
+        LeaveAndReturn();
+
+        // The switches are kept, with the power they carry; the lamp's switch is still off.
+        var left = p.Part(Fuses, "Left").Get<电梯电路开关>()!;
+        var middle = p.Part(Fuses, "Middle").Get<电梯电路开关>()!;
+        var lamp = p.Part(Fuses, "Lamp").Get<电梯电路开关>()!;
+        OpenDirect(Fuses);
+        Assert.Equal((true, true, false), (left.isOpen, middle.isOpen, lamp.isOpen));
+        Assert.True(middle.hasElectric && lamp.hasElectric);
+        Assert.True(p.Part(Fuses, "Middle/On").ActiveSelf);
+        Assert.False(LevelPlay.Saved("l8_circuit"));
+        p.Hint("l8_sub_lamp", withText: false);
+        p.TapPart(Fuses, "Lamp/Area");
+        Assert.True(p.Engine.StepUntil(() => LevelPlay.Saved("l8_circuit"), 120));
+        Close();
+
+        // The painting keeps its strokes; its hint is still there.
+        OpenDirect(Painting);
+        Assert.Equal(Color.Parse("#4A8FE0FF"), p.Part(Painting, "Sky").Get<Image>()!.Color);
+        Assert.Equal(Color.Parse("#FFFFFFFF"), p.Part(Painting, "Sun").Get<Image>()!.Color);
+        p.Hint("l8_sub_paint");
+        Close();
+
+        // The sandwich starts again, every ingredient back out with its hint: the bread's hint places the bread.
+        OpenDirect(Sandwich);
+        Assert.All(new[] { "Bread", "Lettuce", "Tomato", "Cheese", "Ham" }, f =>
+        {
+            Assert.False(p.Part(Sandwich, "Plate/Sandwich/" + f).ActiveSelf);
+            Assert.True(p.Part(Sandwich, f).ActiveSelf);
+        });
+        p.Hint("l8_sub_bread", withText: false);
+        Assert.True(p.Engine.StepUntil(() => p.Part(Sandwich, "Plate/Sandwich/Bread").ActiveSelf, 600), "the bread's hint did not place it");
+        Assert.False(p.Part(Sandwich, "Bread").ActiveSelf);
+        Assert.True(p.Engine.StepUntil(() => p.Overlay.canClick, 300), "the hint button did not come back");
+        p.Hint("l8_sub_lettuce", withText: false);
+        Assert.Empty(p.Host.Errors);
+    }
 }
