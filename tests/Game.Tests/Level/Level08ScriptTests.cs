@@ -63,7 +63,22 @@ public sealed class Level08ScriptTests
             Assert.False(Part(Sandwich, "Plate/Sandwich/Tomato").ActiveSelf);
             Assert.True(LevelSubRootScript.Instance!.canClick);
         };
-        checks["109_sandwich_cheese"] = () => Assert.True(Part(Sandwich, "Plate/Sandwich/Cheese").ActiveSelf);
+        checks["109_sandwich_cheese"] = () =>
+        {
+            Assert.True(Part(Sandwich, "Plate/Sandwich/Cheese").ActiveSelf);
+            // The counter's copies go as their ingredients are placed; the ham's is still there.
+            Assert.Null(PlayScript.FindActive("Kitchen/Counter/Copies/Cheese"));
+            Assert.Null(PlayScript.FindActive("Kitchen/Counter/Copies/Bread"));
+            Assert.NotNull(PlayScript.FindActive("Kitchen/Counter/Copies/Ham"));
+            // Both eyes look toward the ham.
+            var ham = Part(Sandwich, "Ham").Transform.Position;
+            foreach (var side in new[] { "L", "R" })
+            {
+                var eye = Part(Sandwich, "Face/Eye" + side).Transform.Position;
+                var pupil = Part(Sandwich, "Face/Pupil" + side).Transform.Position;
+                Assert.True(System.Numerics.Vector3.Dot(pupil - eye, ham - eye) > 0, side + " eye looks away from the ham");
+            }
+        };
         checks["110_sandwich_done"] = () => Assert.True(LevelPlay.Saved("l8_lunch"));
         var script = PlayScript.Load(RouteSave.LevelScript(8));
         script.Shot = name =>
