@@ -1,59 +1,11 @@
 using System.Numerics;
 
 /// <summary>
-/// What the arrangement and swap puzzles share: their set-up fault report, the hint button's decline and hold, and
-/// the tweens they have running, which end with the puzzle.
+/// What the arrangement and swap puzzles share: the hint button's decline and hold, and the tweens they have
+/// running, which end with the puzzle.
 /// </summary>
 internal static class ArrangementKit
 {
-    /// <summary>Collects a puzzle's authoring faults at set-up and logs them as one error naming the object and fields.</summary>
-    public sealed class Faults(Component owner)
-    {
-        private readonly List<string> _items = new();
-
-        public bool Any => _items.Count > 0;
-
-        public void Add(string fault) => _items.Add(fault);
-
-        /// <summary>A list that must hold <paramref name="needed"/> entries, none of them empty.</summary>
-        public void Exactly<T>(string field, IReadOnlyList<T?>? list, int needed) where T : class
-        {
-            var count = list?.Count ?? 0;
-            if (count != needed) _items.Add($"{field} has {count} entries, needs {needed}");
-            Entries(field, list);
-        }
-
-        public void Entries<T>(string field, IReadOnlyList<T?>? list) where T : class
-        {
-            if (list == null) return;
-            for (var i = 0; i < list.Count; i++)
-                if (list[i] == null) _items.Add($"{field}[{i}] is empty");
-        }
-
-        public void Count(string field, int count, int needed)
-        {
-            if (count != needed) _items.Add($"{field} has {count} entries, needs {needed}");
-        }
-
-        public void Required(string field, object? value)
-        {
-            if (value == null) _items.Add($"{field} is empty");
-        }
-
-        public void Report(string consequence = "the puzzle goes on without them")
-        {
-            if (_items.Count == 0) return;
-            Log.Error($"{owner.Owner.Path} ({owner.GetType().Name}): {string.Join("; ", _items)}; {consequence}");
-        }
-    }
-
-    /// <summary>A saved value the puzzle cannot stand on: logged by key; the caller starts from its default and leaves the store alone.</summary>
-    public static void BadSave(Component owner, string key, string value, string expected) =>
-        Log.Error($"{owner.Owner.Path} ({owner.GetType().Name}): the saved \"{key}\" is {value}, not {expected}; "
-            + "the puzzle starts from its default and the stored value is kept until the player acts");
-
-    public static bool InRange<T>(IReadOnlyList<T>? list, int index) => list != null && index >= 0 && index < list.Count;
-
     /// <summary>The hint has nothing to put right: it is not charged and the button is back at once.</summary>
     public static void Decline()
     {

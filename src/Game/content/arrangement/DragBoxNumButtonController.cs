@@ -43,7 +43,7 @@ public sealed class DragBoxNumButtonController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (DragObjects.Count != BoxCount) faults.Add($"{nameof(DragObjects)} has {DragObjects.Count} boxes, needs {BoxCount}");
         for (var i = 0; i < DragObjects.Count; i++)
             if (DragObjects[i]?.DragSender == null) faults.Add($"{nameof(DragObjects)}[{i}].{nameof(DragObjectInfo.DragSender)} is empty");

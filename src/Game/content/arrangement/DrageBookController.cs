@@ -44,7 +44,7 @@ public sealed class DrageBookController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Count(nameof(bookPoints), bookPoints.Count, BookCount);
         for (var i = 0; i < bookPoints.Count; i++)
             if (bookPoints[i]?.BookObject == null) faults.Add($"{nameof(bookPoints)}[{i}].{nameof(BookPoint.BookObject)} is empty");
@@ -55,7 +55,7 @@ public sealed class DrageBookController : Component
         var places = saveObject.value;
         if (!IsPlaceList(places))
         {
-            ArrangementKit.BadSave(this, SaveKey, $"[{string.Join(", ", places ?? [])}]",
+            PuzzleFaults.BadSave(this, SaveKey, $"[{string.Join(", ", places ?? [])}]",
                 $"{BookCount} places of −1 to {BookCount - 1}, none taken twice");
             places = DefaultPlaces.ToList();
         }

@@ -24,7 +24,7 @@ public sealed class JigsawController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(PicItems), PicItems);
         faults.Entries(nameof(PosTrans), PosTrans);
         if (PosTrans.Count != PicItems.Count) faults.Add($"{nameof(PosTrans)} has {PosTrans.Count} targets for {PicItems.Count} pieces");

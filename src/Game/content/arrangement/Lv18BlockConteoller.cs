@@ -37,7 +37,7 @@ public sealed class Lv18BlockConteoller : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Count(nameof(password), password.Count, BlockCount);
         faults.Exactly(nameof(m_sprlist), m_sprlist, BlockCount);
         faults.Exactly(nameof(trlist), trlist, BlockCount);

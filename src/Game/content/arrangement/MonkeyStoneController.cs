@@ -27,7 +27,7 @@ public sealed class MonkeyStoneController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(draglist), draglist);
         faults.Entries(nameof(poslist), poslist);
         if (temppassword.Count != poslist.Count) faults.Add($"{nameof(temppassword)} has {temppassword.Count} numbers for {poslist.Count} places");
@@ -39,7 +39,7 @@ public sealed class MonkeyStoneController : Component
     public void ChangePosition(int index)
     {
         var k = 9 - index;
-        if (!ArrangementKit.InRange(draglist, k) || draglist[k] is not { } stone || selecttf == null) return;
+        if (!PuzzleFaults.InRange(draglist, k) || draglist[k] is not { } stone || selecttf == null) return;
         if (!selecttf.Owner.ActiveSelf)
         {
             lastindex = k;
@@ -111,8 +111,8 @@ public sealed class MonkeyStoneController : Component
     {
         var p = _swapping > 0 ? -1 : InOrder();
         var a = 8 - p;
-        if (p < 0 || !ArrangementKit.InRange(draglist, a) || draglist[a] is not { } stoneA || stoneA.Transform.Parent is not { } placeA
-            || !ArrangementKit.InRange(poslist, p) || poslist[p] is not { ChildCount: > 0 } place)
+        if (p < 0 || !PuzzleFaults.InRange(draglist, a) || draglist[a] is not { } stoneA || stoneA.Transform.Parent is not { } placeA
+            || !PuzzleFaults.InRange(poslist, p) || poslist[p] is not { ChildCount: > 0 } place)
         {
             ArrangementKit.Decline();
             return;

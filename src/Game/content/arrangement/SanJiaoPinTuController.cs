@@ -42,7 +42,7 @@ public sealed class SanJiaoPinTuController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < PicItems.Count; i++)
             if (PicItems[i]?.clickImage == null) faults.Add($"{nameof(PicItems)}[{i}].{nameof(PicItem.clickImage)} is empty");
         faults.Report("those pieces take no taps");

@@ -51,7 +51,7 @@ public sealed class companinladercontroller : ComponentInit
 
     public override void Initialize()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(dragimg), dragimg);
         faults.Entries(nameof(endpos), endpos);
         if (starpos.Count != dragimg.Count) faults.Add($"{nameof(starpos)} has {starpos.Count} entries for {dragimg.Count} in {nameof(dragimg)}");
@@ -133,7 +133,7 @@ public sealed class companinladercontroller : ComponentInit
         resetnode?.CheckCompletion();
         foreach (var (n, child) in needmovedic.ToList())
         {
-            if (!ArrangementKit.InRange(dragimg, n) || dragimg[n] is not { } img || !ArrangementKit.InRange(starpos, n) || starpos[n] is not { } home)
+            if (!PuzzleFaults.InRange(dragimg, n) || dragimg[n] is not { } img || !PuzzleFaults.InRange(starpos, n) || starpos[n] is not { } home)
             {
                 needmovedic.Remove(n);
                 continue;

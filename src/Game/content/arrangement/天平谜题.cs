@@ -24,7 +24,7 @@ public sealed class 天平谜题 : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(imglist), imglist, WeightCount);
         faults.Required(nameof(Secletimg), Secletimg);
         faults.Report("those weights take no taps");
@@ -34,7 +34,7 @@ public sealed class 天平谜题 : Component
     /// <summary>Bound to weight <paramref name="index"/>'s tap: selects it, or swaps it with the selected one.</summary>
     public void changeimage(int index)
     {
-        if (changing || temppasswords.Length != WeightCount || !ArrangementKit.InRange(imglist, index) || imglist[index] is not { } tapped
+        if (changing || temppasswords.Length != WeightCount || !PuzzleFaults.InRange(imglist, index) || imglist[index] is not { } tapped
             || Secletimg == null)
             return;
         var i = Array.IndexOf(temppasswords, index);
@@ -46,7 +46,7 @@ public sealed class 天平谜题 : Component
             lastvalue = index;
             return;
         }
-        if (!ArrangementKit.InRange(imglist, lastvalue) || imglist[lastvalue] is not { } remembered || lastindex < 0 || i < 0) return;
+        if (!PuzzleFaults.InRange(imglist, lastvalue) || imglist[lastvalue] is not { } remembered || lastindex < 0 || i < 0) return;
         changing = true;
         ArrangementKit.SetActive(Mask, true);
         Secletimg.Owner.SetActive(false);

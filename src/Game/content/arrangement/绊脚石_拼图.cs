@@ -62,7 +62,7 @@ public sealed class 绊脚石_拼图 : Component
     {
         if (_checked) return;
         _checked = true;
-        var faults = new ArrangementKit.Faults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < itemlist.Count; i++)
         {
             if (itemlist[i]?.cell is not { } cell)

@@ -51,7 +51,7 @@ public class CarController : Component
     /// <summary>The start-up step; a derived car calls this first.</summary>
     protected virtual void StartUp()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(car), car);
         if (RaceRoad.Count != sortparnt.Count)
             faults.Add($"{nameof(RaceRoad)} has {RaceRoad.Count} lanes but {nameof(sortparnt)} {sortparnt.Count}; the car keeps its lane");
@@ -68,7 +68,7 @@ public class CarController : Component
     }
 
     /// <summary>A derived car's own authoring checks, reported with the shared ones.</summary>
-    private protected virtual void Authoring(SyncedAuthoring.Faults faults) { }
+    private protected virtual void Authoring(PuzzleFaults faults) { }
 
     private void WatchState()
     {
@@ -195,7 +195,7 @@ public sealed class PlayerCarController : CarController
     public float starx;
     public Transform? targetpos;
 
-    private protected override void Authoring(SyncedAuthoring.Faults faults) => faults.Required(nameof(targetpos), targetpos);
+    private protected override void Authoring(PuzzleFaults faults) => faults.Required(nameof(targetpos), targetpos);
 
     protected override void StartUp()
     {
@@ -295,7 +295,7 @@ public sealed class BossCarController : CarController
 
     private bool _cdSeen, _cdSeenAny;
 
-    private protected override void Authoring(SyncedAuthoring.Faults faults)
+    private protected override void Authoring(PuzzleFaults faults)
     {
         faults.Required(nameof(player), player);
         faults.Required(nameof(runawaypos), runawaypos);
@@ -399,7 +399,7 @@ public sealed class UICarPanelController : ComponentInit
 
     public override void Initialize()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(upbtn), upbtn);
         faults.Required(nameof(downbrn), downbrn);
         faults.Required(nameof(addspeed), addspeed);

@@ -45,7 +45,7 @@ public sealed class ScenceMoveController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required("scencescode.currentImage", scencescode?.currentImage);
         faults.Required("scencescode.nextImage", scencescode?.nextImage);
         if (Speed <= 0f) faults.Add($"{nameof(Speed)} is {Speed}, needs more than 0");
@@ -152,7 +152,7 @@ public sealed class CarMove : Component
 
     protected override void OnCreated()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(carclone), carclone);
         faults.Required(nameof(_starpos), _starpos);
         faults.Required(nameof(_endpos), _endpos);
@@ -234,7 +234,7 @@ public sealed class ShowCarOnTheRoad : Component
         if (!_checked)
         {
             _checked = true;
-            var faults = new SyncedAuthoring.Faults(this);
+            var faults = new PuzzleFaults(this);
             faults.Required(nameof(car), car);
             faults.Required(nameof(right), right);
             faults.Required(nameof(left), left);

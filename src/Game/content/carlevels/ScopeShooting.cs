@@ -38,7 +38,7 @@ public sealed class UI子弹拖动控制 : ComponentInit, IPressHandler, IReleas
     public override void Initialize()
     {
         Instance = this;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(cooldownProgressImage), cooldownProgressImage);
         faults.Required(nameof(bulletCountRoot), bulletCountRoot);
         faults.Report();
@@ -148,7 +148,7 @@ public sealed class 瞄准镜控制 : Component
 
     protected override void OnCreated()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(targetCar), targetCar);
         faults.Required(nameof(射击音效), 射击音效);
         faults.Report();
@@ -274,7 +274,7 @@ public sealed class 汽车移动控制 : Component
 
     protected override void OnCreated()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(startPos), startPos);
         faults.Required(nameof(moveArea), moveArea);
         faults.Required(nameof(XCollider), XCollider);

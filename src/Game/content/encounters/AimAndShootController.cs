@@ -26,7 +26,7 @@ public sealed class AimAndShootController : Component
     protected override void OnFirstRun()
     {
         reloadTime = 1f;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(clickImage), clickImage);
         faults.Required(nameof(buttonImage), buttonImage);
         faults.Required(nameof(progressImage), progressImage);
@@ -89,7 +89,7 @@ public sealed class SightFollowPointer : Component, IPressHandler, IReleaseHandl
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(sight), sight);
         faults.Report();
     }

@@ -38,7 +38,7 @@ public sealed class AssassinateController : ComponentInit
     {
         coldTime = 1f;
         Instance = this;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(coldSlider), coldSlider);
         faults.Required(nameof(hitButton), hitButton);
         faults.Required(nameof(clickButton), clickButton);

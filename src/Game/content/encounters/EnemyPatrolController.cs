@@ -91,7 +91,7 @@ public sealed class EnemyPatrolController : Component
 
     private void CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (string.IsNullOrEmpty(recorderID)) faults.Add($"{nameof(recorderID)} is empty, so its death is not kept");
         faults.Required(nameof(KillArea), KillArea);
         faults.Required(nameof(discoverArea), discoverArea);

@@ -61,7 +61,7 @@ public sealed class EnemyPatrolInLevel26 : ComponentInit
 
     private bool CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         var ok = true;
         if (wayPoints.Length < 2)
         {

@@ -127,7 +127,7 @@ public sealed class SightInSceneController : Component
 
     private void CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(SightInScene), SightInScene);
         for (var i = 0; i < EmenyInfos.Length; i++)
         {
@@ -154,7 +154,7 @@ public sealed class SightInSceneController : Component
         foreach (var k in stored)
         {
             if (k >= 0 && k < EmenyInfos.Length && seen.Add(k)) continue;
-            SyncedAuthoring.BadSave(this, saveID, "[" + string.Join(", ", stored) + "]",
+            PuzzleFaults.BadSave(this, saveID, "[" + string.Join(", ", stored) + "]",
                 $"distinct enemy numbers 0 to {EmenyInfos.Length - 1}");
             // The first kill writes a fresh list; until then the stored one stays as it was.
             saveObject!.value = new List<int>();

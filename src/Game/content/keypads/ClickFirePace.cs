@@ -26,14 +26,14 @@ public sealed class ClickFirePace : Component
         if (!_checked)
         {
             _checked = true;
-            var faults = new KeypadFaults(this);
+            var faults = new PuzzleFaults(this);
             if (shadowlist.Count < Answer.Length) faults.Add($"{nameof(shadowlist)} has {shadowlist.Count} fires for the {Answer.Length} of the answer");
             for (var i = 0; i < shadowlist.Count; i++)
             {
                 if (shadowlist[i] == null) faults.Add($"{nameof(shadowlist)}[{i}] is empty");
                 else if (Image(i) == null) faults.Add($"{nameof(shadowlist)}[{i}] has no image to fade");
             }
-            faults.Log("those fires cannot be lit");
+            faults.Report("those fires cannot be lit");
         }
         _sequence.Clear();
         for (var i = 0; i < shadowlist.Count; i++)

@@ -18,17 +18,17 @@ public sealed class ClickOneByOne : Component
     {
         if (_checked) return;
         _checked = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         if (passwordlist.Count != password.Count) faults.Add($"{nameof(passwordlist)} has {passwordlist.Count} marks for the {password.Count} taps of {nameof(password)}");
         for (var i = 0; i < passwordlist.Count; i++)
             if (passwordlist[i] == null) faults.Add($"{nameof(passwordlist)}[{i}] is empty");
         if (target == null) faults.Add($"{nameof(target)} is empty, nothing shows the success");
-        faults.Log("those positions show no mark");
+        faults.Report("those positions show no mark");
     }
 
     public void Click(int index)
     {
-        KeypadFaults.Play(audioClip);
+        KeypadKit.Play(audioClip);
         if (_solved || password.Count == 0) return;
         if (index == password[_position])
         {

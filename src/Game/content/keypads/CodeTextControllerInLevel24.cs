@@ -14,7 +14,7 @@ public sealed class CodeTextControllerInLevel24 : Component
     {
         if (_checked) return;
         _checked = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         if (codeParent == null) faults.Add($"{nameof(codeParent)} is empty, nothing can be shown");
         else
             for (var i = 0; i < codeParent.ChildCount; i++)
@@ -22,7 +22,7 @@ public sealed class CodeTextControllerInLevel24 : Component
                     faults.Add($"{nameof(codeParent)} place {codeParent.GetChild(i).Owner.Path} has no Image");
         for (var i = 0; i < spriteList.Length; i++)
             if (spriteList[i] == null) faults.Add($"{nameof(spriteList)}[{i}] has no sprite");
-        faults.Log("those keys and places show nothing");
+        faults.Report("those keys and places show nothing");
     }
 
     public void InputCode(int codeIndex)

@@ -41,7 +41,7 @@ public sealed class EnterScrectCodeController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < codeList.Length; i++)
         {
             var key = codeList[i];
@@ -60,7 +60,7 @@ public sealed class EnterScrectCodeController : Component
             faults.Add($"{nameof(maxInputCount)} {maxInputCount} is shorter than the {correctScrectCodeList.Length} keys of {nameof(correctScrectCodeList)}; the code's length is taken");
             maxInputCount = correctScrectCodeList.Length;
         }
-        faults.Log("those keys take no taps");
+        faults.Report("those keys take no taps");
     }
 
     private void Subscribe(CodeImg key, Action<CodeImg> onTap)
@@ -72,7 +72,7 @@ public sealed class EnterScrectCodeController : Component
 
     private void Tap(CodeImg key)
     {
-        KeypadFaults.Play(clickEffect);
+        KeypadKit.Play(clickEffect);
         key.anim?.Restart();
     }
 

@@ -37,7 +37,7 @@ public sealed class FruitSudokuController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < buttonList.Length; i++)
         {
             if (buttonList[i]?.buttonSprite == null) faults.Add($"{nameof(buttonList)}[{i}].{nameof(ButtonInfo.buttonSprite)} is empty");
@@ -46,7 +46,7 @@ public sealed class FruitSudokuController : Component
         }
         foreach (var code in Answer)
             if (Tile(code) == null) faults.Add($"no tile of {nameof(buttonList)} is {nameof(ButtonInfo.buttonIndex)} {code}");
-        faults.Log("those tiles take no steps");
+        faults.Report("those tiles take no steps");
 
         foreach (var tile in buttonList)
         {
@@ -56,7 +56,7 @@ public sealed class FruitSudokuController : Component
         }
         _saved = new SaveObject<List<int>>(SaveKey, new List<int>(), false);
         if (IsRightSoFar(_saved.value)) _steps = new List<int>(_saved.value);
-        else KeypadFaults.OutOfRange(this, SaveKey, $"[{string.Join(", ", _saved.value ?? [])}] is no start of the answer");
+        else KeypadKit.OutOfRange(this, SaveKey, $"[{string.Join(", ", _saved.value ?? [])}] is no start of the answer");
         _next = _steps.Count;
         foreach (var code in _steps)
         {
@@ -94,14 +94,14 @@ public sealed class FruitSudokuController : Component
                 SetHeight(t, t.heightYPos);
                 t.clickArea?.SetActive(true);
             }
-            KeypadFaults.Play(SoundEffect);
+            KeypadKit.Play(SoundEffect);
             _steps.Clear();
             Save();
             _next = 0;
             _errorFloor = true;
         }
         Tweens.LocalMoveY(tile.buttonSprite!, tile.lowYPos, MoveSeconds);
-        KeypadFaults.Play(SoundEffect);
+        KeypadKit.Play(SoundEffect);
         if (_next == Answer.Length) successNode?.CheckCompletion();
     }
 
@@ -111,7 +111,7 @@ public sealed class FruitSudokuController : Component
         if (!_errorFloor || Tile(code) is not { } tile) return;
         Tweens.LocalMoveY(tile.buttonSprite!, tile.heightYPos, MoveSeconds);
         _errorFloor = false;
-        KeypadFaults.Play(SoundEffect);
+        KeypadKit.Play(SoundEffect);
     }
 
     private void Save() => _saved!.SetValue(_steps, true);

@@ -33,7 +33,7 @@ public sealed class InputCodeController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         var seen = new Dictionary<int, int>();
         for (var i = 0; i < PainoKeyImage.Length; i++)
         {
@@ -53,7 +53,7 @@ public sealed class InputCodeController : Component
         }
         for (var i = 0; i < correctKeyDate.Length; i++)
             if (correctKeyDate[i] == null) faults.Add($"{nameof(correctKeyDate)}[{i}] is empty");
-        faults.Log("those entries take no part");
+        faults.Report("those entries take no part");
     }
 
     private void Press(PainoKeyInfo key)

@@ -34,7 +34,7 @@ public sealed class InputStarCodeController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         _slots = new int[PainoKeyImage.Length];
         for (var i = 0; i < PainoKeyImage.Length; i++)
         {
@@ -55,7 +55,7 @@ public sealed class InputStarCodeController : Component
         }
         for (var i = 0; i < correctKeyDate.Length; i++)
             if (correctKeyDate[i] == null) faults.Add($"{nameof(correctKeyDate)}[{i}] is empty");
-        faults.Log("those entries take no part");
+        faults.Report("those entries take no part");
     }
 
     private static Symbol[] Symbols() => [Symbol.Sun, Symbol.Moon, Symbol.Star];

@@ -35,7 +35,7 @@ public sealed class PlayPainoController : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < PainoKeyImage.Length; i++)
         {
             var key = PainoKeyImage[i];
@@ -49,7 +49,7 @@ public sealed class PlayPainoController : Component
             Taps.Presses(key.keyImage.Owner).Subscribe(_ => Press(k)).AddTo(this);
             Taps.Releases(key.keyImage.Owner).Subscribe(_ => Fade(k, 0f)).AddTo(this);
         }
-        faults.Log("those keys do not play");
+        faults.Report("those keys do not play");
     }
 
     private void Press(PainoKeyInfo key)

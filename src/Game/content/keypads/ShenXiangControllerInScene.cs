@@ -36,7 +36,7 @@ public sealed class ShenXiangControllerInScene : Component
         Instance = this;
         _wrong = new SaveObject<int>(SaveKey, 0, false);
         if (_wrong.value >= 0) _count = _wrong.value;
-        else KeypadFaults.OutOfRange(this, SaveKey, $"{_wrong.value} is no count of wrong picks");
+        else KeypadKit.OutOfRange(this, SaveKey, $"{_wrong.value} is no count of wrong picks");
     }
 
     public void EnterCode(int codeIndex)

@@ -27,14 +27,14 @@ public sealed class StoneDeskController : Component
     protected override void OnCreated()
     {
         _solved = new SaveObject<bool>(SaveKey, false, false);
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         if (buttonlist.Count > MaxButtons) faults.Add($"{nameof(buttonlist)} has {buttonlist.Count} buttons, at most {MaxButtons} are numbered");
         for (var i = 0; i < buttonlist.Count; i++)
             if (buttonlist[i] == null) faults.Add($"{nameof(buttonlist)}[{i}] is empty");
         for (var i = 0; i < password.Count; i++)
             if (!HasButton(password[i])) faults.Add($"{nameof(password)}[{i}] = {password[i]} names no button");
         if (password.Count == 0) faults.Add($"{nameof(password)} is empty");
-        faults.Log("those buttons take no presses");
+        faults.Report("those buttons take no presses");
     }
 
     private bool HasButton(int num) => num >= 0 && num < Math.Min(buttonlist.Count, MaxButtons) && buttonlist[num] != null;

@@ -28,17 +28,17 @@ public sealed class 伸舌头控制 : ComponentInit
     public override void Initialize()
     {
         _retractTimer.AddTo(this);
-        var faults = new KeypadFaults(this);
+        var faults = new PuzzleFaults(this);
         if (tongueTran == null) faults.Add($"{nameof(tongueTran)} is empty");
         if (endPos == null) faults.Add($"{nameof(endPos)} is empty");
         if (correctOrder.Length < Steps) faults.Add($"{nameof(correctOrder)} has {correctOrder.Length} choices for {Steps} steps");
-        faults.Log("the tongue cannot stretch past them");
+        faults.Report("the tongue cannot stretch past them");
 
         _start = tongueTran?.Position.Y ?? 0f;
         _step = tongueTran != null && endPos != null ? (endPos.Position.Y - _start) / Steps : 0f;
         _saved = new SaveObject<int>(SaveKey, 0, false);
         if (_saved.value is >= 0 and <= Steps) _count = _saved.value;
-        else KeypadFaults.OutOfRange(this, SaveKey, $"{_saved.value} is outside 0 to {Steps} steps");
+        else KeypadKit.OutOfRange(this, SaveKey, $"{_saved.value} is outside 0 to {Steps} steps");
         if (tongueTran != null) tongueTran.Position = tongueTran.Position with { Y = _start + _step * _count };
     }
 

@@ -42,7 +42,7 @@ public sealed class KDFTimerController : ComponentInit
         serialDisposable.AddTo(this);
         _show.AddTo(this);
         _pulse.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(timeRecorderID), string.IsNullOrEmpty(timeRecorderID) ? null : timeRecorderID);
         faults.Required(nameof(showText), showText);
         faults.Report();
@@ -52,7 +52,7 @@ public sealed class KDFTimerController : ComponentInit
         _left = saveObject.value;
         if (_left < 0)
         {
-            SyncedAuthoring.BadSave(this, timeRecorderID, _left.ToString(), "seconds 0 or more");
+            PuzzleFaults.BadSave(this, timeRecorderID, _left.ToString(), "seconds 0 or more");
             _left = defaultValue;
         }
     }

@@ -77,7 +77,7 @@ public sealed class FishGroupController : Component
     protected override void OnFirstRun()
     {
         foreach (var d in new[] { disposable, catchingFish, _castSound, _land, _recast, _flight, _clicks }) d.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         var templates = FishesObject.Where(t => t is { IsAlive: true }).Cast<SceneObject>().ToList();
         if (templates.Count == 0) faults.Add($"{nameof(FishesObject)} holds no fish template; the pond stays empty");
         else faults.Entries(nameof(FishesObject), FishesObject);
@@ -99,7 +99,7 @@ public sealed class FishGroupController : Component
         _count = fishCount.value;
         if (_count is < 0 or > StartCount)
         {
-            SyncedAuthoring.BadSave(this, CountKey, _count.ToString(), "a fish count 0 to 3");
+            PuzzleFaults.BadSave(this, CountKey, _count.ToString(), "a fish count 0 to 3");
             _count = StartCount;
         }
 

@@ -14,7 +14,7 @@ public sealed class FishInSceneAnim : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(leftDown), leftDown);
         faults.Required(nameof(rightUp), rightUp);
         faults.Entries(nameof(fishList), fishList);

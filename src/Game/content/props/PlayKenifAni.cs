@@ -25,12 +25,12 @@ public sealed class PlayKenifAni : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new PropFaults(this);
+        var faults = new PuzzleFaults(this);
         if (tf == null) faults.Add($"{nameof(tf)} (the knife) is empty");
         if (pos.Count < Cuts) faults.Add($"{nameof(pos)} has {pos.Count} cut positions for {Cuts}");
         for (var i = 0; i < Math.Min(Cuts, pos.Count); i++)
             if (pos[i] == null) faults.Add($"{nameof(pos)}[{i}] is empty");
-        if (faults.Log()) return;
+        if (faults.Report("it stays still")) return;
 
         var knife = tf!;
         knife.Owner.SetActive(true);

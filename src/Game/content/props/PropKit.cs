@@ -1,24 +1,3 @@
-/// <summary>
-/// Authoring faults of a scene prop, gathered while it sets itself up and logged as one error that names the object
-/// and the fields; a prop with a fault stays still and the level goes on.
-/// </summary>
-internal sealed class PropFaults(Component owner)
-{
-    private readonly List<string> _faults = new();
-
-    public bool Any => _faults.Count > 0;
-
-    public void Add(string fault) => _faults.Add(fault);
-
-    /// <summary>Logs the faults, if any; true when there were some.</summary>
-    public bool Log(string consequence = "it stays still")
-    {
-        if (_faults.Count == 0) return false;
-        Engine.Log.Error($"{owner.Owner.Path} ({owner.GetType().Name}): {string.Join("; ", _faults)}; {consequence}");
-        return true;
-    }
-}
-
 /// <summary>The tweens and timers a prop has running, ended with it so nothing reaches a destroyed prop.</summary>
 internal sealed class PropRuns
 {

@@ -21,11 +21,11 @@ public sealed class ShaderAnimScript1 : Component
         {
             _checked = true;
             animMat ??= Get<SpriteView>()?.Material ?? Get<Image>()?.Material;
-            var faults = new PropFaults(this);
+            var faults = new PuzzleFaults(this);
             if (animMat == null) faults.Add($"{nameof(animMat)} is empty and its own picture has no material");
             else if (animMat.Shader != ShaderKeys.Reveal && !animMat.Floats.ContainsKey(Progress))
                 faults.Add($"{nameof(animMat)} (shader \"{animMat.Shader}\") has no \"{Progress}\"");
-            _broken = faults.Log();
+            _broken = faults.Report("it stays still");
         }
         if (_broken) return;
         _reveal?.Kill();

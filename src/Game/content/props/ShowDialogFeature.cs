@@ -31,7 +31,7 @@ public abstract class BubbleCycle : Component
     protected abstract int LineCount { get; }
     protected abstract Vector3 FullScale { get; }
     protected abstract Observable<PointerEvent> Advances(SceneObject bubble);
-    private protected virtual void CheckLines(PropFaults faults) { }
+    private protected virtual void CheckLines(PuzzleFaults faults) { }
     protected virtual void BeforeRound() { }
     protected abstract void PutLine(int i);
 
@@ -43,12 +43,12 @@ public abstract class BubbleCycle : Component
         if (!_checked)
         {
             _checked = true;
-            var faults = new PropFaults(this);
+            var faults = new PuzzleFaults(this);
             if (bgDialogImage == null) faults.Add($"{nameof(bgDialogImage)} is empty");
             if (LineCount == 0) faults.Add("there are no lines");
             if (idles.Length < LineCount) faults.Add($"{nameof(idles)} has {idles.Length} poses for {LineCount} lines");
             CheckLines(faults);
-            _broken = faults.Log();
+            _broken = faults.Report("it stays still");
         }
         if (_broken) return;
         BeforeRound();
@@ -151,7 +151,7 @@ public sealed class ShowDialogFeatureGO : BubbleCycle
     protected override Vector3 FullScale => Vector3.One;
     protected override Observable<PointerEvent> Advances(SceneObject bubble) => Taps.Presses(bubble);
 
-    private protected override void CheckLines(PropFaults faults)
+    private protected override void CheckLines(PuzzleFaults faults)
     {
         if (contextType == ContextType.SceneObject)
             for (var i = 0; i < LineCount; i++)

@@ -18,9 +18,9 @@ public sealed class ShowSceneObjectByTime : Component
         if (!_checked)
         {
             _checked = true;
-            var faults = new PropFaults(this);
+            var faults = new PuzzleFaults(this);
             if (interval.Length < gos.Count) faults.Add($"{nameof(interval)} has {interval.Length} delays for {gos.Count} objects");
-            _broken = faults.Log();
+            _broken = faults.Report("it stays still");
         }
         if (_broken || gos.Count == 0) return;
         _fired = 0;

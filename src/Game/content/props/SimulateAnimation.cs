@@ -55,7 +55,7 @@ public sealed class SimulateAnimation : Component
         if (anticlockwise) speed = -speed;
         _baseScale = Transform.LocalScale;
 
-        var faults = new PropFaults(this);
+        var faults = new PuzzleFaults(this);
         if (simulateType == SimulateType.切图)
         {
             if (golist.Count == 0) faults.Add("the object has no child frames");
@@ -63,7 +63,7 @@ public sealed class SimulateAnimation : Component
                 for (var i = 0; i < golist.Count; i++)
                     if (Look(golist[i]) == null) faults.Add($"frame {i} ({golist[i].Name}) has no image to fade");
         }
-        _broken = faults.Log();
+        _broken = faults.Report("it stays still");
     }
 
     private static IColorTarget? Look(SceneObject frame) => (IColorTarget?)frame.Get<Image>() ?? frame.Get<SpriteView>();

@@ -25,11 +25,11 @@ public sealed class SmokMove : Component
     {
         if (_checked) return;
         _checked = true;
-        var faults = new PropFaults(this);
+        var faults = new PuzzleFaults(this);
         if (smtf.Count == 0) faults.Add($"{nameof(smtf)} has no puffs");
         for (var i = 0; i < smtf.Count; i++)
             if (smtf[i] == null) faults.Add($"{nameof(smtf)}[{i}] is empty");
-        _broken = faults.Log();
+        _broken = faults.Report("it stays still");
     }
 
     protected override void OnUpdate()

@@ -30,12 +30,12 @@ public sealed class FindWayOnJiuGongFloor : Component
     {
         if (_setUp) return;
         _setUp = true;
-        var faults = new PropFaults(this);
+        var faults = new PuzzleFaults(this);
         if (WayObject == null) faults.Add($"{nameof(WayObject)} is empty");
         if (WayPoints.Count == 0) faults.Add($"{nameof(WayPoints)} has no squares");
         for (var i = 0; i < WayPoints.Count; i++)
             if (WayPoints[i] == null) faults.Add($"{nameof(WayPoints)}[{i}] is empty");
-        _broken = faults.Log("its hint is declined");
+        _broken = faults.Report("its hint is declined");
         if (WayObject != null) startPos = WayObject.Transform.Position;
     }
 

@@ -60,14 +60,14 @@ public sealed class 爆米花增量药剂 : Component
         public void OpenWater(int colorIndex, int waterCount, Action finishAct)
         {
             Running.Clear();
-            var color = SyncedAuthoring.InRange(waterColor, colorIndex) ? waterColor[colorIndex] : Color.White;
+            var color = PuzzleFaults.InRange(waterColor, colorIndex) ? waterColor[colorIndex] : Color.White;
             var group = StreamGroup;
             if (waterImage is { IsAlive: true } stream)
             {
                 stream.Color = color;
                 stream.FillAmount = 0f;
                 if (group != null) Own(Tweens.Fade(group, 1f, StreamSeconds));
-                if (SyncedAuthoring.InRange(fillPoint, waterCount)) Own(Tweens.Fill(stream, fillPoint[waterCount], StreamSeconds));
+                if (PuzzleFaults.InRange(fillPoint, waterCount)) Own(Tweens.Fill(stream, fillPoint[waterCount], StreamSeconds));
             }
             if (At(waterPointImage, waterCount) is { } layer) Own(Tweens.Color(layer, color, LayerSeconds));
             if (At(waterFailPointImage, waterCount) is { } fail) fail.Color = color;
@@ -83,7 +83,7 @@ public sealed class 爆米花增量药剂 : Component
             if (waterSplash is { IsAlive: true } splash)
             {
                 splash.Color = color with { A = 0f };
-                if (SyncedAuthoring.InRange(splashPoint, waterCount) && splashPoint[waterCount] is { } point)
+                if (PuzzleFaults.InRange(splashPoint, waterCount) && splashPoint[waterCount] is { } point)
                     splash.Transform.LocalPosition = point.LocalPosition;
                 splash.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
                 splash.Owner.SetActive(true);
@@ -118,7 +118,7 @@ public sealed class 爆米花增量药剂 : Component
         private void Own(Tween t) => Running.Add(Disposable.Create(t, static tw => tw.Kill()));
 
         private static Image? At(List<Image?> list, int i) =>
-            SyncedAuthoring.InRange(list, i) && list[i] is { IsAlive: true } image ? image : null;
+            PuzzleFaults.InRange(list, i) && list[i] is { IsAlive: true } image ? image : null;
     }
 
     public 按钮 RedButton = new() { buttonIndex = 0 };
@@ -149,7 +149,7 @@ public sealed class 爆米花增量药剂 : Component
 
     private void CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         foreach (var (name, tap) in new[] { (nameof(RedButton), RedButton), (nameof(YellowButton), YellowButton), (nameof(BlueButton), BlueButton) })
         {
             if (tap == null) { faults.Add($"{name} is empty"); continue; }
@@ -178,7 +178,7 @@ public sealed class 爆米花增量药剂 : Component
     {
         if (tap == null || Cup.positionRoot is not { } root || !root.Owner.ActiveInTree || !canClick) return;
         var index = tap.buttonIndex;
-        if (!SyncedAuthoring.InRange(cupPoint, index) || cupPoint[index] is not { } point) return;
+        if (!PuzzleFaults.InRange(cupPoint, index) || cupPoint[index] is not { } point) return;
         SoundManager.PlayerEffectSound(clickPointSound, false);
         canClick = false;
         if (failCupTran != null) failCupTran.Position = point.Position;
@@ -237,7 +237,7 @@ public sealed class 爆米花增量药剂_场景同步 : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(CupInScene), CupInScene);
         faults.Exactly(nameof(points), points, 爆米花增量药剂.TapCount);
         faults.Report();
@@ -246,6 +246,6 @@ public sealed class 爆米花增量药剂_场景同步 : Component
 
     private void MoveTo(int i)
     {
-        if (CupInScene != null && SyncedAuthoring.InRange(points, i) && points[i] is { } p) CupInScene.Position = p.Position;
+        if (CupInScene != null && PuzzleFaults.InRange(points, i) && points[i] is { } p) CupInScene.Position = p.Position;
     }
 }

@@ -40,7 +40,7 @@ public sealed class CatBackHomeLiser : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Count(nameof(nodes), nodes.Count, CatCount);
         faults.Report();
     }
@@ -48,6 +48,6 @@ public sealed class CatBackHomeLiser : Component
     private void Home(catcolor cat)
     {
         var i = cat switch { catcolor.orange => 0, catcolor.white => 1, catcolor.black => 2, _ => -1 };
-        if (SyncedAuthoring.InRange(nodes, i)) nodes[i]?.CheckCompletion();
+        if (PuzzleFaults.InRange(nodes, i)) nodes[i]?.CheckCompletion();
     }
 }

@@ -38,13 +38,13 @@ public sealed class UseGemController : ComponentInit
     {
         _ring.AddTo(this);
         _flight.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(GemObjects), GemObjects);
         for (var i = 0; i < GemObjects.Count; i++)
             if (GemObjects[i] is { } g && g.Get<Image>() == null) faults.Add($"{nameof(GemObjects)}[{i}] has no image");
         faults.Required(nameof(CircleImage), CircleImage);
         if (!IsGemOrNone(defaultGemIndex)) faults.Add($"{nameof(defaultGemIndex)} {defaultGemIndex} is no gem of {nameof(GemObjects)}; the slot starts empty");
-        if (!SyncedAuthoring.InRange(GemObjects, correctGemIndex)) faults.Add($"{nameof(correctGemIndex)} {correctGemIndex} is no gem of {nameof(GemObjects)}");
+        if (!PuzzleFaults.InRange(GemObjects, correctGemIndex)) faults.Add($"{nameof(correctGemIndex)} {correctGemIndex} is no gem of {nameof(GemObjects)}");
         faults.Report();
         foreach (var g in GemObjects) _gemPlaces.Add(g?.Transform.LocalPosition ?? Vector3.Zero);
 
@@ -53,7 +53,7 @@ public sealed class UseGemController : ComponentInit
         var saved = saveObject.value;
         if (!IsGemOrNone(saved))
         {
-            SyncedAuthoring.BadSave(this, SaveKey, saved.ToString(), $"−1 or a gem 0 to {GemObjects.Count - 1}");
+            PuzzleFaults.BadSave(this, SaveKey, saved.ToString(), $"−1 or a gem 0 to {GemObjects.Count - 1}");
             saved = start;
         }
         Gem = saved;
@@ -71,7 +71,7 @@ public sealed class UseGemController : ComponentInit
         Taps.Clicks(Owner).Where(this, static (_, s) => s.GetGem).Subscribe(this, static (_, s) => s.TakeBack()).AddTo(this);
     }
 
-    private bool IsGemOrNone(int gem) => gem == -1 || SyncedAuthoring.InRange(GemObjects, gem);
+    private bool IsGemOrNone(int gem) => gem == -1 || PuzzleFaults.InRange(GemObjects, gem);
 
     private void TakeBack()
     {
@@ -99,7 +99,7 @@ public sealed class UseGemController : ComponentInit
     /// <summary>Puts a gem, by its item number, into the empty slot; a gem this slot has no look for is ignored.</summary>
     public void UseGemItem(int GemIndex)
     {
-        if (GetGem || saveObject == null || !SyncedAuthoring.InRange(GemObjects, GemIndex)) return;
+        if (GetGem || saveObject == null || !PuzzleFaults.InRange(GemObjects, GemIndex)) return;
         GemInSceneController.Passed = true;
         if (Gem >= 0) SetActive(GemObjects[Gem], false);
         SoundManager.PlayerEffectSound(useGem, false);
@@ -192,7 +192,7 @@ public sealed class GemInSceneController : Component
     protected override void OnFirstRun()
     {
         Instance = this;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(GemObjectList), GemObjectList, SlotCount);
         for (var i = 0; i < GemObjectList.Count; i++)
             if (GemObjectList[i] is { } g && g.Get<SpriteView>() == null) faults.Add($"{nameof(GemObjectList)}[{i}] has no sprite view");
@@ -203,7 +203,7 @@ public sealed class GemInSceneController : Component
         saveObject = new SaveObject<List<int>>(saveKey, [0, 1, 2, 3, 4], false, 0);
         if (saveObject.value is { Count: SlotCount } saved && saved.TrueForAll(IsGemOrNone)) _gems = new List<int>(saved);
         else
-            SyncedAuthoring.BadSave(this, saveKey, saveObject.value == null ? "empty" : "[" + string.Join(", ", saveObject.value) + "]",
+            PuzzleFaults.BadSave(this, saveKey, saveObject.value == null ? "empty" : "[" + string.Join(", ", saveObject.value) + "]",
                 $"{SlotCount} entries of −1 or a gem 0 to {SlotCount - 1}");
 
         // A slot changed before this half listened sent its message to no one; its own key says what it holds.
@@ -239,8 +239,8 @@ public sealed class GemInSceneController : Component
     private void ShowSlot(int i)
     {
         var gem = _gems[i];
-        var look = SyncedAuthoring.InRange(GemObjectList, i) ? GemObjectList[i] : null;
-        var ring = SyncedAuthoring.InRange(CircleList, i) ? CircleList[i] : null;
+        var look = PuzzleFaults.InRange(GemObjectList, i) ? GemObjectList[i] : null;
+        var ring = PuzzleFaults.InRange(CircleList, i) ? CircleList[i] : null;
         if (gem < 0)
         {
             if (look is { IsAlive: true }) look.SetActive(false);
@@ -249,7 +249,7 @@ public sealed class GemInSceneController : Component
         }
         if (look is { IsAlive: true })
         {
-            if (look.Get<SpriteView>() is { } view && SyncedAuthoring.InRange(SpriteList, gem)) view.Sprite = SpriteList[gem];
+            if (look.Get<SpriteView>() is { } view && PuzzleFaults.InRange(SpriteList, gem)) view.Sprite = SpriteList[gem];
             look.SetActive(true);
         }
         if (ring is { IsAlive: true }) ring.SetActive(gem == _correct[i]);

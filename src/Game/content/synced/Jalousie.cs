@@ -32,7 +32,7 @@ public sealed class RotateJalousieButton : Component
     protected override void OnFirstRun()
     {
         _turn.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(rotateButton), rotateButton);
         faults.Exactly(nameof(jalousie), jalousie, PositionCount);
         faults.Report();
@@ -41,7 +41,7 @@ public sealed class RotateJalousieButton : Component
         _position = buttonRotation.value;
         if (_position is < 0 or >= PositionCount)
         {
-            SyncedAuthoring.BadSave(this, saveKey, _position.ToString(), "a position 0 to 2");
+            PuzzleFaults.BadSave(this, saveKey, _position.ToString(), "a position 0 to 2");
             _position = 0;
         }
         if (rotateButton != null) rotateButton.LocalRotationZ = _position * 90f;
@@ -98,12 +98,12 @@ public sealed class RotateJalousieButton : Component
 
     private void Show(int i)
     {
-        if (SyncedAuthoring.InRange(jalousie, i) && jalousie[i] is { IsAlive: true } o) o.SetActive(true);
+        if (PuzzleFaults.InRange(jalousie, i) && jalousie[i] is { IsAlive: true } o) o.SetActive(true);
     }
 
     private void Hide(int i)
     {
-        if (SyncedAuthoring.InRange(jalousie, i) && jalousie[i] is { IsAlive: true } o) o.SetActive(false);
+        if (PuzzleFaults.InRange(jalousie, i) && jalousie[i] is { IsAlive: true } o) o.SetActive(false);
     }
 
     // The short way round, in (-180, 180].
@@ -133,7 +133,7 @@ public sealed class JalousieInSceneController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(jalousie), jalousie, RotateJalousieButton.PositionCount);
         faults.Report();
 
@@ -141,7 +141,7 @@ public sealed class JalousieInSceneController : Component
         var own = saveObject.value;
         if (own is < 0 or >= RotateJalousieButton.PositionCount)
         {
-            SyncedAuthoring.BadSave(this, saveKey, own.ToString(), "a position 0 to 2");
+            PuzzleFaults.BadSave(this, saveKey, own.ToString(), "a position 0 to 2");
             own = 0;
         }
         _shown = own;

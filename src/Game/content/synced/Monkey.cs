@@ -43,7 +43,7 @@ public sealed class MonkeyRotateAndShoot : Component
         var saved = saveObject.value;
         if (saved is < 0 or >= DirectionCount)
         {
-            SyncedAuthoring.BadSave(this, saveKey, saved.ToString(), "a direction 0 to 3");
+            PuzzleFaults.BadSave(this, saveKey, saved.ToString(), "a direction 0 to 3");
             saved = 0;
         }
         currentDirection = saved;
@@ -60,11 +60,11 @@ public sealed class MonkeyRotateAndShoot : Component
 
     private void CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(monkeyRotateObjects), monkeyRotateObjects, DirectionCount);
         faults.Exactly(nameof(arrowObjects), arrowObjects, DirectionCount);
         foreach (var (dir, clip) in new[] { (2, WallClip), (3, PassClip) })
-            if (SyncedAuthoring.InRange(arrowObjects, dir) && arrowObjects[dir] is { } t
+            if (PuzzleFaults.InRange(arrowObjects, dir) && arrowObjects[dir] is { } t
                 && !(t.ReadRootComponent<ClipPlayer>()?.Clips.Exists(c => c?.Name == clip) ?? false))
                 faults.Add($"{nameof(arrowObjects)}[{dir}] has no clip \"{clip}\" on its root's {nameof(ClipPlayer)}");
         faults.Required(nameof(monkeyMask), monkeyMask);
@@ -137,7 +137,7 @@ public sealed class MonkeyRotateAndShoot : Component
     /// <summary>A copy of this direction's arrow under the monkey, playing <paramref name="clip"/> when given, gone 1.5 s later.</summary>
     private void Shoot(string? clip = null)
     {
-        if (!SyncedAuthoring.InRange(arrowObjects, currentDirection) || arrowObjects[currentDirection] is not { } template) return;
+        if (!PuzzleFaults.InRange(arrowObjects, currentDirection) || arrowObjects[currentDirection] is not { } template) return;
         var arrow = Templates.Instantiate(template, Owner);
         if (clip != null && arrow.Get<ClipPlayer>() is { } player && player.GetClip(clip) is { } c)
         {
@@ -169,7 +169,7 @@ public sealed class MonkeyRotateAndShoot : Component
 
     private void Look(int direction, bool on)
     {
-        if (SyncedAuthoring.InRange(monkeyRotateObjects, direction) && monkeyRotateObjects[direction] is { IsAlive: true } o) o.SetActive(on);
+        if (PuzzleFaults.InRange(monkeyRotateObjects, direction) && monkeyRotateObjects[direction] is { IsAlive: true } o) o.SetActive(on);
     }
 
     private static bool Shown(SceneObject? o) => o is { IsAlive: true, ActiveSelf: true };
@@ -185,7 +185,7 @@ public sealed class CheckMonkeyDirectionAction : Component, INodeCompletionCheck
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(monkey), monkey);
         if (Dir is < 0 or >= MonkeyRotateAndShoot.DirectionCount) faults.Add($"{nameof(Dir)} {Dir} is no direction 0 to 3");
         faults.Report();

@@ -56,7 +56,7 @@ public sealed class ShiPanController : Component
         var count = inputCodeLength.value;
         if (count is < 0 or > StoneCount)
         {
-            SyncedAuthoring.BadSave(this, saveKey, count.ToString(), "a count 0 to 4");
+            PuzzleFaults.BadSave(this, saveKey, count.ToString(), "a count 0 to 4");
             count = 0;
         }
         currentIndex = count;
@@ -89,7 +89,7 @@ public sealed class ShiPanController : Component
 
     private void CheckAuthoring()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Count(nameof(flagStones), flagStones.Count, StoneCount);
         var seen = new Dictionary<int, int>();
         for (var i = 0; i < flagStones.Count; i++)
@@ -233,7 +233,7 @@ public sealed class ShiPanInSceneController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(CodeRenderer), CodeRenderer, ShiPanController.StoneCount);
         faults.Report();
         for (var i = 0; i < CodeRenderer.Count; i++) _fades.Add(new SerialDisposable().AddTo(this));
@@ -241,7 +241,7 @@ public sealed class ShiPanInSceneController : Component
         var count = SaveHandler.GetTempData(saveKey, 0, 0);
         if (count is < 0 or > ShiPanController.StoneCount)
         {
-            SyncedAuthoring.BadSave(this, saveKey, count.ToString(), "a count 0 to 4");
+            PuzzleFaults.BadSave(this, saveKey, count.ToString(), "a count 0 to 4");
             count = 0;
         }
         // The symbols entered so far are the first ones of the code, which light symbols 3, 0, 2, 1 in turn.
@@ -265,7 +265,7 @@ public sealed class ShiPanInSceneController : Component
             for (var i = 0; i < CodeRenderer.Count; i++) Fade(i, 0f);
             return;
         }
-        if (SyncedAuthoring.InRange(CodeRenderer, codeIndex)) Fade(codeIndex, 1f);
+        if (PuzzleFaults.InRange(CodeRenderer, codeIndex)) Fade(codeIndex, 1f);
     }
 
     private void Fade(int i, float alpha)

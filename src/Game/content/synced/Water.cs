@@ -28,7 +28,7 @@ public sealed class PullWaterByButtonController : Component
     protected override void OnFirstRun()
     {
         _press.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(buttonInfos), buttonInfos);
         for (var i = 0; i < buttonInfos.Count; i++)
         {
@@ -125,7 +125,7 @@ public sealed class WaterInSceneController : Component
     private void SetUp()
     {
         _started = true;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Exactly(nameof(waterinfos), waterinfos, WaterCount);
         for (var i = 0; i < waterinfos.Count; i++)
         {
@@ -146,7 +146,7 @@ public sealed class WaterInSceneController : Component
         var saved = saveObject.value;
         if (saved == null || saved.Length != waterinfos.Count)
         {
-            SyncedAuthoring.BadSave(this, saveKey, saved == null ? "empty" : $"{saved.Length} entries",
+            PuzzleFaults.BadSave(this, saveKey, saved == null ? "empty" : $"{saved.Length} entries",
                 $"{waterinfos.Count} entries");
             // Written over at the first switch, not before.
             saveObject.value = new bool[waterinfos.Count];
@@ -168,7 +168,7 @@ public sealed class WaterInSceneController : Component
         var saved = saveObject.value;
         foreach (var k in m.changeWaterList ?? [])
         {
-            if (!SyncedAuthoring.InRange(waterinfos, k) || waterinfos[k] is not { } w) continue;
+            if (!PuzzleFaults.InRange(waterinfos, k) || waterinfos[k] is not { } w) continue;
             w.ChangeWater();
             saved[k] = w.hasWater;
             saveObject.Save(true);

@@ -15,7 +15,7 @@ public sealed class 电梯电路谜题 : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(SwitchList), SwitchList);
         faults.Required(nameof(finishSwitch), finishSwitch);
         faults.Report();
@@ -87,7 +87,7 @@ public sealed class 电梯电路开关 : Component
     /// </summary>
     internal static void LinkFeeds(Component circuit, List<电梯电路开关> switches)
     {
-        var faults = new SyncedAuthoring.Faults(circuit);
+        var faults = new PuzzleFaults(circuit);
         var done = new HashSet<电梯电路开关>();
         var path = new HashSet<电梯电路开关>();
         foreach (var s in switches) Visit(s);

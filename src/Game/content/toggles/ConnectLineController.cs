@@ -14,7 +14,7 @@ public sealed class ConnectLineController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Entries(nameof(left), left);
         faults.Entries(nameof(truelist), truelist);
         faults.Report();

@@ -29,7 +29,7 @@ public sealed class DoorBoardController23 : ComponentInit
     public override void Initialize()
     {
         _flip.AddTo(this);
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (borads.Length < BoardsNeeded) faults.Add($"borads has {borads.Length} boards, needs at least {BoardsNeeded}");
         for (var i = 0; i < borads.Length; i++)
         {

@@ -40,7 +40,7 @@ public sealed class DrawDuckController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (imglist.Count != passcolorlist.Count)
             faults.Add($"passcolorlist has {passcolorlist.Count} colours for {imglist.Count} parts in imglist");
         faults.Entries(nameof(imglist), imglist);

@@ -30,7 +30,7 @@ public sealed class FireFourFireController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < fireInfos.Length; i++)
         {
             if (fireInfos[i] is not { } f) { faults.Add($"fireInfos[{i}] is empty"); continue; }

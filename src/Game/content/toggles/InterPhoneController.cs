@@ -33,7 +33,7 @@ public sealed class InterPhoneController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         faults.Required(nameof(leftButtonImage), leftButtonImage);
         faults.Required(nameof(rightButtonImage), rightButtonImage);
         faults.Required(nameof(leftPoint), leftPoint);

@@ -40,7 +40,7 @@ public sealed class SelectColorController : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < imageColorList.Count; i++)
         {
             if (imageColorList[i] is not { } h) { faults.Add($"imageColorList[{i}] is empty"); continue; }
@@ -119,7 +119,7 @@ public sealed class CorrectColorHolder : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (correctColorIndex is < 0 or >= Colours)
             faults.Add($"correctColorIndex = {correctColorIndex} is no colour 0 to 3, so the painting is never right");
         var recorder = Get<IntegerRecorder>();
@@ -132,7 +132,7 @@ public sealed class CorrectColorHolder : Component
         var saved = new SaveObject<int>(recorder.id, 0, recorder.isSystemData, recorder.groupID).value;
         if (saved is < 0 or >= Colours)
         {
-            KeypadFaults.OutOfRange(this, recorder.id, $"is {saved}, no colour 0 to 3");
+            KeypadKit.OutOfRange(this, recorder.id, $"is {saved}, no colour 0 to 3");
             return;
         }
         currentColorIndex = saved;

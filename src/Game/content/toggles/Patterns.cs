@@ -13,7 +13,7 @@ internal static class Patterns
         child >= 0 && child < row.ChildCount && row.GetChild(child).Owner.ActiveSelf;
 
     /// <summary>Answers that name no child of their row: one fault each.</summary>
-    public static void CheckAnswers(SyncedAuthoring.Faults faults, string rowsField, IReadOnlyList<Transform?> rows,
+    public static void CheckAnswers(PuzzleFaults faults, string rowsField, IReadOnlyList<Transform?> rows,
         string answersField, IReadOnlyList<int> answers)
     {
         if (rows.Count != answers.Count) faults.Add($"{answersField} has {answers.Count} entries for {rows.Count} in {rowsField}");
@@ -44,7 +44,7 @@ public sealed class ClickAndCheck019 : Component
 
     protected override void OnCreated()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         Patterns.CheckAnswers(faults, nameof(trShows), trShows, nameof(password), password);
         if (string.IsNullOrEmpty(id)) faults.Add("id is empty");
         faults.Report();
@@ -94,7 +94,7 @@ public sealed class ClickTurnNext : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         Patterns.CheckAnswers(faults, nameof(trs), trs, nameof(passwords), passwords);
         faults.Report();
     }
@@ -131,7 +131,7 @@ public sealed class ToggleImageByClick : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         if (parent == null) faults.Add("parent is empty");
         else
         {

@@ -40,7 +40,7 @@ public sealed class CheckLinkFinish : Component
 
     protected override void OnFirstRun()
     {
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         for (var i = 0; i < sliderToPoints.Count; i++)
         {
             if (sliderToPoints[i] is not { } s) { faults.Add($"sliderToPoints[{i}] is empty"); continue; }

@@ -21,7 +21,7 @@ public sealed class WingController : Component
     protected override void OnFirstRun()
     {
         _setUp = true;
-        var faults = new SyncedAuthoring.Faults(this);
+        var faults = new PuzzleFaults(this);
         _leftUsable = Usable(faults, nameof(LeftWings), LeftWings, nameof(indexLPass), indexLPass);
         _rightUsable = Usable(faults, nameof(RightWings), RightWings, nameof(indexRPass), indexRPass);
         faults.Report();
@@ -30,7 +30,7 @@ public sealed class WingController : Component
         if (AtAnswers) isOk = true;
     }
 
-    private static bool Usable(SyncedAuthoring.Faults faults, string field, List<Transform?> poses, string passField, int pass)
+    private static bool Usable(PuzzleFaults faults, string field, List<Transform?> poses, string passField, int pass)
     {
         var ok = true;
         if (poses.Count < 2) { faults.Add($"{field} has {poses.Count} poses, needs at least 2"); ok = false; }
