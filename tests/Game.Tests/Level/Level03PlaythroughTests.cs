@@ -118,17 +118,9 @@ public sealed class Level03PlaythroughTests
         Play(host, ScriptUntil("shot 72_beaker_pouring"));
         Assert.Equal(Blue, Part(Beaker, "Cup/L0").Get<Image>()!.Color);
         Assert.Equal(-0.9f, World("Greenhouse/Mixer/Cup").Transform.LocalPosition.X, 3);
-        var level = LevelManager.CurrentLevelData!;
-        var before = LevelRootScript.Instance;
         var tips = StatsManager.TipCount;
 
-        LevelManager.ExitLevel(false);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance == null, 900), "the level was not left");
-        host.StepSeconds(1);
-        LevelManager.EnterLevel(level);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
-            && LevelSubRootScript.Instance != null && PlayScript.FindActive("LevelEnterPanel") == null, 900), "the level did not come back");
-        host.StepSeconds(2);
+        RouteSave.LeaveAndReturn(host);
         Assert.Equal(16u, LevelRootScript.Instance!.playerCurrentRoom!.value);
         // The bag of hints comes once a save, not with every build of the level.
         Assert.Equal(tips, StatsManager.TipCount);

@@ -60,7 +60,7 @@ public sealed class Level04PlaythroughTests
         Assert.Equal([4, 1], piano.Played);
         Close(host);
 
-        LeaveAndReturn(host, level);
+        LeaveAndReturn(host);
         Assert.Equal(8u, Room);
         Assert.True(Saved("Lv22StoneDeskController"));
         Assert.Equal(TileOrder, SaveHandler.GetTempData("LV8MonkeySudoku", new List<int>()));
@@ -215,17 +215,9 @@ public sealed class Level04PlaythroughTests
     }
 
     /// <summary>Home and back into the level, as a player who leaves and comes again later does.</summary>
-    private static void LeaveAndReturn(GameHost host, LevelTitleInfo level)
+    private static void LeaveAndReturn(GameHost host)
     {
-        var before = Root;
-        LevelManager.ExitLevel(false);
-        Assert.True(host.Engine.StepUntil(() => LevelTitleScript.Instance == null, 900), "the level was not left");
-        host.StepSeconds(1);
-        LevelManager.EnterLevel(level);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
-            && LevelSubRootScript.Instance != null && Stage.FindActive("LevelEnterPanel") == null && LevelPlay.Idle, 900),
-            "the level did not come back");
-        host.StepSeconds(2);
+        RouteSave.LeaveAndReturn(host);
         Assert.Empty(host.Errors);
     }
 

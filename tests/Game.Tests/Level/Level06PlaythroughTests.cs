@@ -224,17 +224,9 @@ public sealed class Level06PlaythroughTests
     {
         using var host = RouteSave.HostBefore(6);
         Play(host, Lines(null, "shot 103_blocks"));
-        var level = LevelManager.CurrentLevelData!;
-        var before = LevelRootScript.Instance;
         var tips = StatsManager.TipCount;
 
-        LevelManager.ExitLevel(false);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance == null, 900), "the level was not left");
-        host.StepSeconds(1);
-        LevelManager.EnterLevel(level);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
-            && LevelSubRootScript.Instance != null && PlayScript.FindActive("LevelEnterPanel") == null, 900), "the level did not come back");
-        host.StepSeconds(2);
+        RouteSave.LeaveAndReturn(host);
         Assert.Equal(8u, LevelRootScript.Instance!.playerCurrentRoom!.value);
         Assert.Equal(tips, StatsManager.TipCount);
 

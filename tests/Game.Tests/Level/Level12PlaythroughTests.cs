@@ -33,19 +33,6 @@ public sealed class Level12PlaythroughTests
         Assert.Empty(host.Errors);
     }
 
-    private static void LeaveAndReturn(GameHost host)
-    {
-        var level = LevelManager.CurrentLevelData!;
-        var before = LevelRootScript.Instance;
-        LevelManager.ExitLevel(false);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance == null, 900), "the level was not left");
-        host.StepSeconds(1);
-        LevelManager.EnterLevel(level);
-        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
-            && LevelSubRootScript.Instance != null && PlayScript.FindActive("LevelEnterPanel") == null, 900), "the level did not come back");
-        host.StepSeconds(2);
-    }
-
     private static void OpenFeature(GameHost host, int feature)
     {
         LevelSubRootScript.Instance!.OpenFeature(feature).Subscribe();
@@ -69,7 +56,7 @@ public sealed class Level12PlaythroughTests
         Assert.True(SaveHandler.GetTempData("l12_incense_played", false));
         Assert.False(SaveHandler.GetTempData("l12_note_popup", true));
 
-        LeaveAndReturn(host);
+        RouteSave.LeaveAndReturn(host);
         Assert.Equal(4u, LevelRootScript.Instance!.playerCurrentRoom!.value);
         Assert.Equal(2, SaveHandler.GetTempData("l12_stones", -1));
         // The wall lights the symbols entered, 4 and 1, not the first two of its list.
@@ -119,7 +106,7 @@ public sealed class Level12PlaythroughTests
         Assert.Equal(0, SaveHandler.GetTempData("l12_stones", -1));
         Assert.All(Enumerable.Range(1, 4), k => Assert.Equal(0f, WallAlpha(k), 2));
 
-        LeaveAndReturn(host);
+        RouteSave.LeaveAndReturn(host);
         Assert.Equal(0, SaveHandler.GetTempData("l12_stones", -1));
         Assert.All(Enumerable.Range(1, 4), k => Assert.Equal(0f, WallAlpha(k), 2));
         OpenFeature(host, Stones);
@@ -140,7 +127,7 @@ public sealed class Level12PlaythroughTests
         Play(host, ScriptUntil("tap Shrine/Shoot"));
         Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));
 
-        LeaveAndReturn(host);
+        RouteSave.LeaveAndReturn(host);
         Assert.Equal(16u, LevelRootScript.Instance!.playerCurrentRoom!.value);
         var monkey = World("Shrine/Monkey").Get<MonkeyRotateAndShoot>()!;
         Assert.Equal(2, SaveHandler.GetTempData("l12_monkey", -1));

@@ -54,6 +54,24 @@ public static class RouteSave
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>
+    /// Leaves the level being played and enters it again, as a player going home and back would: the level is
+    /// built anew from what it saved.
+    /// </summary>
+    public static void LeaveAndReturn(GameHost host)
+    {
+        var level = LevelManager.CurrentLevelData ?? throw new InvalidOperationException("no level is being played");
+        var before = LevelRootScript.Instance;
+        LevelManager.ExitLevel(false);
+        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance == null && LevelTitleScript.Instance == null, 900), "the level was not left");
+        host.StepSeconds(1);
+        LevelManager.EnterLevel(level);
+        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
+            && LevelSubRootScript.Instance != null && Stage.FindActive("LevelEnterPanel") == null && Level.LevelPlay.Idle, 900),
+            "the level did not come back");
+        host.StepSeconds(2);
+    }
+
     private static string FolderBefore(int level)
     {
         lock (Gate)
