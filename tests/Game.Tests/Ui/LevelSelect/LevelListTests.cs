@@ -328,4 +328,28 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal(0, panel.scrollerCtrl_Normal.Count);
         Assert.Contains(M.Host.Errors, e => e.Contains("NormalList") && e.Contains("no cell template"));
     }
+
+    [Fact]
+    public void FramesInWhichNoCellChangesItsLevelAllocateNothing()
+    {
+        var levels = Normal(60);
+        var panel = Start(levels);
+        foreach (var l in levels.Take(20)) Complete(l);
+        M.Host.Engine.BuildRenderList = true;
+        M.Open(0);
+        M.StepSeconds(1);
+        var list = panel.scrollerCtrl_Normal!;
+        var at = list.ScrollPosition;
+        var first = list.FirstBoundIndex;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            list.ScrollPosition = at + (i & 1) * 7;
+            M.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(first, list.FirstBoundIndex);
+        Assert.Equal(0, allocated);
+        Assert.True(M.Host.Engine.RenderList.CommandCount > 20);
+    }
 }
