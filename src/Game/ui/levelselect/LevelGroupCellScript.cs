@@ -107,10 +107,14 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
     {
         _groupInfo = group;
         if (TitleText != null) TitleText.Value = MyHelperMethods.GetMlsString(group.LevelTitleMlsId);
+        if (group.LevelSprite == null)
+            Log.ErrorOnce("group-picture:" + group.LevelTitleMlsId, $"Level group \"{group.LevelTitleMlsId}\" has no picture; its cell shows the plain card");
         SetSprite(TitleImage, group.LevelSprite, false);
         SetSprite(TitleTextBaseImage, group.LevelTitleBaseSprite, true);
         SetSprite(TitleTextBaseFocusImage, group.LevelTitleBaseFocusSprite, true);
         SetSprite(TitleTextMiscImage, group.LevelTitleMiscSprite, true);
+        // The small picture beside the title is the group's own or none.
+        LevelTexts.Show(TitleTextMiscImage, group.LevelTitleMiscSprite != null);
         OnFocusChanged();
         // A recycled cell that was the open one folds until the list says otherwise.
         OnUpdateCellContent(Context != null && Index == Context.ExtendStartIndex ? CurrentEase() : 0f);
@@ -133,11 +137,12 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
 
     private float CurrentEase() => List is LevelGroupScrollerScript l && l.currentExtendData != null ? (l.extendAnimationCurve?.Evaluate(l.currentExtendProgress) ?? l.currentExtendProgress) : 0f;
 
+    /// <summary>The group's picture over the cell's own; without one the cell keeps its own look and size.</summary>
     private static void SetSprite(Image? image, Sprite? sprite, bool native)
     {
         if (image == null) return;
         image.OverrideSprite = sprite;
-        if (native) image.SetNativeSize();
+        if (native && sprite != null) image.SetNativeSize();
     }
 
     private SingleCellScript? MakeCell()
@@ -148,6 +153,8 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
             return null;
         }
         var copy = Templates.InstantiateSibling(template.Owner);
+        // Copies come in play order, after the ones before them.
+        copy.SiblingIndex = copy.Parent!.ChildCount - 1;
         var cell = copy.GetOrAdd<SingleCellScript>();
         cell.Adopt(this, Part(copy, CellThumb), Part(copy, CellLockMask), Part(copy, CellCompleteMark),
             Part(copy, CellIndexText), Part(copy, AdUnlockButtonText), Part(copy, AdUnlockButton));

@@ -31,7 +31,7 @@ public sealed class GroupListTests : IDisposable
 
     private static LevelGroupInfo Group(LevelTitleInfo[] levels)
     {
-        var g = new LevelGroupInfo { Type = LevelGroupInfo.GroupType.Mission, LevelTitleMlsId = "menus_mode_mission" };
+        var g = new LevelGroupInfo { Type = LevelGroupInfo.GroupType.Mission, LevelTitleMlsId = "menus_mode_mission", LevelSprite = new Sprite { Name = "group" } };
         g.Levels.AddRange(levels);
         return g;
     }
@@ -116,6 +116,8 @@ public sealed class GroupListTests : IDisposable
         cell.UpdateContent(groups[2]);
         Assert.Equal(_g3, Shown(cell).Select(c => c._info));
         Assert.Equal(3, cell.CellList.Count);
+        // The row lays its cells out in sibling order: that is play order.
+        Assert.Equal(_g3, Shown(cell).OrderBy(c => c.Owner.SiblingIndex).Select(c => c._info));
         // The template the row is copied from is never one of them, and never shown.
         Assert.DoesNotContain(cell.InstanceCellScript, cell.CellList);
         Assert.False(cell.InstanceCellScript!.Owner.ActiveSelf);
@@ -167,5 +169,19 @@ public sealed class GroupListTests : IDisposable
         _m.Open(1);
         Assert.Equal((LevelGroupSelectionContext.None, LevelGroupSelectionContext.None), (Context.ExtendStartIndex, Context.FocusIndex));
         Assert.Equal(0, Cell(0).RootCanvasGroup!.Alpha, 3);
+    }
+
+    [Fact]
+    public void AGroupWithoutItsPicturesKeepsThePlainCardAndIsLoggedOnce()
+    {
+        var groups = LevelTitleInfoController.Instance!.MissionLevelGroups;
+        groups[0].LevelSprite = null;
+        var cell = Cell(0);
+        var plaque = cell.TitleTextBaseImage!.Rect!.Size;
+        cell.UpdateContent(groups[0]);
+        cell.UpdateContent(groups[0]);
+        Assert.Equal(plaque, cell.TitleTextBaseImage.Rect!.Size);
+        Assert.False(cell.TitleTextMiscImage!.Owner.ActiveSelf);
+        Assert.Single(_m.Host.Errors, e => e.Contains("no picture"));
     }
 }
