@@ -127,6 +127,8 @@ public class LevelSelectionScript : CommonPanelScript
 
     private void HeaderOut()
     {
+        // The countdown runs only while the normal list shows its header.
+        _counting = false;
         if (rTransHeader != null) rTransHeader.AnchoredPosition = new Vector2(0, HeaderHiddenY);
     }
 

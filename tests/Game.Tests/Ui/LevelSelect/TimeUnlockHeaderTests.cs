@@ -187,4 +187,30 @@ public sealed class TimeUnlockHeaderTests : IDisposable
         M.Open(0);
         Assert.Equal((true, false), Buttons(panel));
     }
+
+    [Fact]
+    public void ATimeLevelWithoutItsWaitingPictureShowsABlankOneLoggedOnceByKey()
+    {
+        var panel = Start(beforePanel: () => T1.timeUnlockThumb = null);
+        M.Open(0);
+        M.Open(0);
+        Assert.True(HeaderShown(panel));
+        Assert.Null(panel.imgHeaderGet!.OverrideSprite);
+        Assert.Single(M.Host.Errors, e => e.Contains("picture"));
+        Assert.Contains("\"t1\"", M.Host.Errors.Single(e => e.Contains("picture")));
+    }
+
+    [Fact]
+    public void TheOtherListsPushTheHeaderOutAndStopItsCountdown()
+    {
+        var panel = Start();
+        M.Open(0);
+        var shown = panel.texTimeRemain!.Value;
+        M.Open(1);
+        Assert.False(HeaderShown(panel));
+        M.WallClock.Advance(TimeSpan.FromHours(4));
+        M.Step();
+        Assert.Equal(shown, panel.texTimeRemain.Value);
+        Assert.Equal((true, false), Buttons(panel));
+    }
 }
