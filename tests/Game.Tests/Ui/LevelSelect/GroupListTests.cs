@@ -184,4 +184,13 @@ public sealed class GroupListTests : IDisposable
         Assert.False(cell.TitleTextMiscImage!.Owner.ActiveSelf);
         Assert.Single(_m.Host.Errors, e => e.Contains("no picture"));
     }
+
+    [Fact]
+    public void AGroupListWithoutItsCellTemplateSaysSoAndStaysEmpty()
+    {
+        List.CellTemplate = null;
+        _m.Open(1);
+        Assert.Equal(0, List.Count);
+        Assert.Contains(_m.Host.Errors, e => e.Contains("GroupList") && e.Contains("no cell template"));
+    }
 }

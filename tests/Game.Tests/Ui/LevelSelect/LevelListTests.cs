@@ -352,4 +352,23 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(M.Host.Engine.RenderList.CommandCount > 20);
     }
+
+    [Fact]
+    public void AShorterListAfterALongerOneLeavesItsSpareCellsHiddenAndLogsNothing()
+    {
+        var levels = Normal(12);
+        var panel = Start(levels);
+        Complete(levels[0]);
+        Complete(levels[1]);
+        M.Open(0);
+        var list = panel.scrollerCtrl_Normal!;
+        var made = list.CellCount;
+        M.Open(3);
+        M.Step(4);
+        var content = list.Scroller!.Content!.Owner;
+        var shown = content.Children.Select(c => c.Get<MissionLevelCellScript>()).Where(c => c is { Owner.ActiveSelf: true }).ToList();
+        Assert.Equal(["n1", "n2"], shown.Select(c => c!.levelData!.Key).Order());
+        Assert.True(made > 2, $"{made} cells made");
+        Assert.DoesNotContain(M.Host.Errors, e => !e.Contains("reward effect"));
+    }
 }
