@@ -156,13 +156,13 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
         // Copies come in play order, after the ones before them.
         copy.SiblingIndex = copy.Parent!.ChildCount - 1;
         var cell = copy.GetOrAdd<SingleCellScript>();
-        cell.Adopt(this, Part(copy, CellThumb), Part(copy, CellLockMask), Part(copy, CellCompleteMark),
-            Part(copy, CellIndexText), Part(copy, AdUnlockButtonText), Part(copy, AdUnlockButton));
+        cell.Adopt(this, CopyOf(copy, CellThumb), CopyOf(copy, CellLockMask), CopyOf(copy, CellCompleteMark),
+            CopyOf(copy, CellIndexText), CopyOf(copy, AdUnlockButtonText), CopyOf(copy, AdUnlockButton));
         return cell;
     }
 
-    /// <summary>The copy's counterpart of a part of the template cell.</summary>
-    private T? Part<T>(SceneObject copy, T? part) where T : class
+    /// <summary>The copy's counterpart of a piece of the template cell.</summary>
+    private T? CopyOf<T>(SceneObject copy, T? part) where T : class
     {
         var o = part switch { Component c => c.Owner, SceneObject s => s, _ => null };
         if (o == null || CellInstance == null) return null;
