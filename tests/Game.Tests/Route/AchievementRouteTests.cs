@@ -55,6 +55,8 @@ public sealed class AchievementRouteTests
                 Assert.True(host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
                 Assert.True(host.Engine.Play(PlayScript.Parse(Home, "restart")), string.Join("\n", host.Errors));
 
+                // Home keeps the red dots' manager, so the dots of its buttons and panels register there.
+                Assert.NotNull(NotificationPointManager.Instance);
                 var list = AchievementCollection.Instance!.GetAchievements();
                 Assert.Empty(order);
                 Assert.Equal(before.Order(), list.Where(a => a.Unlocked).Select(a => a.ID).Order());

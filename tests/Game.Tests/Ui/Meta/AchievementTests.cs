@@ -239,4 +239,23 @@ public sealed class AchievementTests : IDisposable
         Assert.True(unknown.FinishActing);
         Assert.Contains(_kit.Host.Errors, e => e.Contains("\"missing\""));
     }
+
+    [Fact]
+    public void ADamagedSavedStateReadsAsLockedAndIsNamedWithoutAnythingElseWritten()
+    {
+        _kit.Build();
+        var c = Collection(Entry("a", "gold100", (RewardType.Gold, 5)), Entry("b", "points30", (RewardType.Tip, 1)));
+        SaveHandler.SetSystemData("Ach_a", "scribbled", true);
+        _kit.Host.Step();
+
+        var list = c.GetAchievements();
+
+        Assert.DoesNotContain(list, x => x.Unlocked);
+        Assert.Contains(_kit.Host.Errors, e => e.Contains("\"Ach_a\""));
+        Assert.Equal("scribbled", SaveHandler.GetSystemData("Ach_a", ""));
+        Assert.Equal(-1, SaveHandler.GetSystemData("Ach_b", -1));
+        // Its trigger still unlocks it, and that write mends the value.
+        _ = StatsManager.ChangeGoldCount(150);
+        Assert.Equal(STATE_UNLOCKED, Saved("a"));
+    }
 }
