@@ -146,6 +146,11 @@ public sealed class AchievementCollection : DataAssetInit
     private static (AchievementData.AchievementRewardType, int) Reward(Data entry, int index)
     {
         if (index >= entry.RewardList.Count || entry.RewardList[index] is not { } reward) return (AchievementData.AchievementRewardType.NULL, 0);
+        if (!Enum.IsDefined(reward.RewardType))
+        {
+            Log.Error($"Achievement \"{entry.ID}\": reward {index} has the kind {(int)reward.RewardType}, outside its enumeration; it pays nothing");
+            return (AchievementData.AchievementRewardType.NULL, 0);
+        }
         return ((AchievementData.AchievementRewardType)(int)reward.RewardType, reward.RewardCount);
     }
 

@@ -215,6 +215,16 @@ public sealed class AchievementTests : IDisposable
         Assert.Equal(0, StatsManager.GoldCount - gold0);
         Assert.True(c.GetAchievement("bare")!.RewardObtained);
         Assert.Single(_kit.Host.Errors);
+
+        // A reward of a kind outside its enumeration is named and pays nothing; the other line still does.
+        var odd = Entry("odd", "gold100", ((RewardType)7, 9), (RewardType.Gold, 5));
+        c.dataList.Add(odd);
+        var record = c.GetAchievement("odd")!;
+        Assert.Equal((AchievementRewardType.NULL, 0), (record.Reward1Type, record.Reward1Count));
+        Assert.Contains(_kit.Host.Errors, e => e.Contains("\"odd\"") && e.Contains("7"));
+        record.Unlock();
+        Assert.True(record.GetAllReward(false, false).IsCompleted);
+        Assert.Equal(5, StatsManager.GoldCount - gold0);
     }
 
     [Fact]

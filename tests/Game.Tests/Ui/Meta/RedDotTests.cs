@@ -42,6 +42,7 @@ public sealed class RedDotTests : IDisposable
         var level = LevelKit.Level(key, type);
         level.Init(2, null);
         level.UnlockLevel();
+        level.UnlockTimeLock();
         return level;
     }
 
@@ -107,7 +108,7 @@ public sealed class RedDotTests : IDisposable
         { LevelTitleInfo.LevelType.NormalLevel, false, false },
         { LevelTitleInfo.LevelType.MissionLevel, true, true },
         { LevelTitleInfo.LevelType.LargeLevel, false, true },
-        { LevelTitleInfo.LevelType.TimeUnlockLevel, false, false },
+        { LevelTitleInfo.LevelType.TimeUnlockLevel, false, true },
     };
 
     [Theory, MemberData(nameof(LevelDotCases))]
@@ -120,11 +121,29 @@ public sealed class RedDotTests : IDisposable
         var empty = Dot<RedDotSubUnplayedLevel>("Empty", LevelCell("NoLevel", null).Owner);
         mainDot.missionCtrl = subDot.missionCtrl = cell;
         Passes();
-        // A time-unlock level still waiting is not open.
         Assert.Equal((main, sub, false), (Shown(mainDot), Shown(subDot), Shown(empty)));
         _ = level.LevelComplete(false);
         Passes();
         Assert.False(Shown(mainDot) || Shown(subDot));
+    }
+
+    [Fact]
+    public void ALevelNotOpenYetShowsNoDot()
+    {
+        var waiting = LevelKit.Level("waiting", LevelTitleInfo.LevelType.TimeUnlockLevel);
+        waiting.Init(2, null);
+        waiting.UnlockLevel();
+        var locked = LevelKit.Level("locked", LevelTitleInfo.LevelType.MissionLevel);
+        locked.Init(3, null);
+        var dots = new[] { (waiting, "Waiting"), (locked, "Locked") }.Select(w =>
+        {
+            var cell = LevelCell(w.Item2, w.Item1);
+            var dot = Dot<RedDotSubUnplayedLevel>(w.Item2 + "Dot", cell.Owner);
+            dot.missionCtrl = cell;
+            return dot;
+        }).ToList();
+        Passes();
+        Assert.DoesNotContain(dots, Shown);
     }
 
     [Fact]
