@@ -100,6 +100,7 @@ public sealed class RedDotTests : IDisposable
         open.Owner.Destroy();
         Passes();
         Assert.DoesNotContain(open, NotificationPointManager.Instance!.notificationPoints);
+        Assert.Empty(_save.Errors);
     }
 
     public static TheoryData<LevelTitleInfo.LevelType, bool, bool> LevelDotCases => new()
@@ -197,6 +198,7 @@ public sealed class RedDotTests : IDisposable
         Clock.Advance(TimeSpan.FromSeconds(1));
         Passes();
         Assert.True(Shown(shop) && Shown(again));
+        Assert.Empty(_save.Errors);
     }
 
     [Fact]
@@ -251,6 +253,25 @@ public sealed class RedDotTests : IDisposable
         Clock.Advance(TimeSpan.FromSeconds(180));
         Passes();
         Assert.True(Shown(shop));
+    }
+
+    [Fact]
+    public void ADotWithoutAManagerSaysSoAndABrokenConditionStopsNoOtherDot()
+    {
+        var broken = Dot<Counting>("Broken");
+        var fine = Dot<Counting>("Fine");
+        fine.Show = true;
+        broken.Asked = _ => throw new InvalidOperationException("no data");
+        Passes(2);
+        Assert.True(Shown(fine));
+        Assert.False(Shown(broken));
+        Assert.Contains(_save.Errors, e => e.Contains("Broken") && e.Contains(nameof(Counting)));
+
+        NotificationPointManager.Instance!.Owner.Destroy();
+        var orphan = SceneObject.CreateUi("Orphan").Add<RedDotSignUp>();
+        _save.Step(2);
+        Assert.False(orphan.Owner.ActiveSelf);
+        Assert.Contains(_save.Errors, e => e.Contains("Orphan") && e.Contains("no red-dot manager"));
     }
 
     [Fact]
