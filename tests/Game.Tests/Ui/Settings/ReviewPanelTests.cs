@@ -139,9 +139,9 @@ public sealed class ReviewPanelTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedBuildHasNoStorePageAddress()
+    public void TheShippedBuildNamesTheStorePageSettingAndLeavesItEmpty()
     {
-        Assert.True(string.IsNullOrEmpty(ServiceSettings.Get(ReviewPanelScript.StorePageSetting)));
+        Assert.Equal("", ServiceSettings.Get(ReviewPanelScript.StorePageSetting));
     }
 
     [Fact]
