@@ -19,6 +19,8 @@ public static class StatsManager
         public SaveObject<bool>? fastMovement, canSignUp;
         public SaveObject<int>? lastUnlockedLevel;
         public Action<bool>? OnFastMovementChange;
+        // Red dots ask every frame; each stamp is decoded once a run and its key built once.
+        public readonly Dictionary<string, HintStamp> HintStamps = new(StringComparer.Ordinal);
 
         public readonly ReactiveProperty<bool> onInitFinish = new(false);
         public Vector2 originGetItemSpawnPosi, GetItemPosi;
@@ -250,11 +252,11 @@ public static class StatsManager
     /// <summary>The stamp of a red-dot type, 0 for never. A stamp later than now (the clock was set back) becomes now.</summary>
     public static double GetNotificationLastHintTime(string type)
     {
-        var key = HintKey(type);
-        var stamp = SaveHandler.GetSystemData(key, 0d);
+        var stamp = Stamp(type);
         var now = WallSeconds();
-        if (stamp <= now) return stamp;
-        SaveHandler.SetSystemData(key, now, true);
+        if (stamp.Value <= now) return stamp.Value;
+        stamp.Value = now;
+        SaveHandler.SetSystemData(stamp.Key, now, true);
         return now;
     }
 
@@ -264,7 +266,28 @@ public static class StatsManager
         return stamp == 0 || WallSeconds() - stamp >= coolDownLength;
     }
 
-    public static void SetNotificationLastHintTime(string type) => SaveHandler.SetSystemData(HintKey(type), WallSeconds(), true);
+    public static void SetNotificationLastHintTime(string type)
+    {
+        var stamp = Stamp(type);
+        stamp.Value = WallSeconds();
+        SaveHandler.SetSystemData(stamp.Key, stamp.Value, true);
+    }
+
+    private static HintStamp Stamp(string type)
+    {
+        var stamps = S.HintStamps;
+        if (stamps.TryGetValue(type, out var stamp)) return stamp;
+        var key = HintKey(type);
+        stamp = new HintStamp(key, SaveHandler.GetSystemData(key, 0d));
+        stamps[type] = stamp;
+        return stamp;
+    }
+
+    private sealed class HintStamp(string key, double value)
+    {
+        public readonly string Key = key;
+        public double Value = value;
+    }
 
     private static double WallSeconds() => (Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
 

@@ -79,6 +79,8 @@ public sealed class MenuRouteTests : IDisposable
         Assert.Null(LevelManager.CurrentLevelData);
         Assert.False(Level("Level03").Completed);
         Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        // The panel the player left by does not follow them home.
+        Assert.Null(PlayScript.FindActive("SettingPanel/Window"));
 
         var host = Restart();
         Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("HomeStandIn/Card") != null, 600), "home did not come back");

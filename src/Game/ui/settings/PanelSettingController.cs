@@ -12,8 +12,6 @@ public sealed class PanelSettingController : CommonPanelScript
     public Button? returnButton;
     public Button? resetButton;
 
-    private const float InactiveAlpha = 0.45f;
-
     public override void Initialize()
     {
         base.Initialize();
@@ -46,8 +44,7 @@ public sealed class PanelSettingController : CommonPanelScript
         // A new player cannot walk out of the first two levels.
         var catalogue = LevelTitleInfoController.Instance;
         var canLeave = catalogue is { FirstLevelComplete: true, SecondLevelComplete: true };
-        returnButton.Interactable = canLeave;
-        if (returnButton.Get<UiGroup>() is { } look) look.Alpha = canLeave ? 1f : InactiveAlpha;
+        MenuButtons.SetInteractable(returnButton, canLeave);
     }
 
     private void ShowSwitches()

@@ -46,7 +46,7 @@ public sealed class ReviewPanelScript : CommonPanelScript
             if (star != null) star.Color = star.Color.WithAlpha(0f);
         if (btnGo != null)
         {
-            btnGo.Interactable = false;
+            MenuButtons.SetInteractable(btnGo, false);
             btnGo.Clicks.Subscribe(this, static (_, p) => p.Go()).AddTo(this);
         }
         for (var i = 0; i < Stars.Length; i++)
@@ -79,7 +79,7 @@ public sealed class ReviewPanelScript : CommonPanelScript
         for (var i = 0; i < Stars.Length; i++)
             if (Stars[i] is { } star) star.Color = i < count ? Color.White : Color.White.WithAlpha(0f);
         startLevel = count;
-        if (btnGo != null) btnGo.Interactable = true;
+        if (btnGo != null) MenuButtons.SetInteractable(btnGo, true);
     }
 
     private void Go()

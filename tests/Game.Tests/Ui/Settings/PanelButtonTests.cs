@@ -1,3 +1,4 @@
+using System.Numerics;
 using Roomlight.Game.Tests.Foundation;
 
 namespace Roomlight.Game.Tests.Ui.Settings;
@@ -95,5 +96,27 @@ public sealed class PanelButtonTests : IDisposable
         _host.Engine.TapObject(root.Find("Mute")!);
         Assert.Empty(_published);
         Assert.Contains(_host.Errors, e => e.Contains("/Mute:") && e.Contains("needs a Button"));
+    }
+
+    [Fact]
+    public void TheRankingPanelOpensAndClosesByPanelButtonsAlone()
+    {
+        var root = Build();
+        var ranking = SceneObject.CreateUi("Ranking", root);
+        ranking.Add(new WorldRankingPanelScript { targetType = PanelMessage.PanelType.WorldRankingPanel });
+        SceneObject.CreateUi("Row", ranking).Add<RankingCellScript>();
+        var open = SceneObject.CreateUi("OpenRanking", root);
+        open.Rect!.SizeDelta = new Vector2(200, 100);
+        open.Rect.AnchoredPosition = new Vector2(0, 300);
+        open.Add<Image>();
+        open.Add<Button>();
+        open.Add(new PanelButtonScript { message = new PanelMessage(PanelMessage.PanelType.WorldRankingPanel) });
+        _host.Step();
+        Assert.False(ranking.ActiveSelf);
+
+        _host.Engine.TapObject(open);
+        Assert.True(ranking.ActiveSelf);
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.WorldRankingPanel, close: true));
+        Assert.False(ranking.ActiveSelf);
     }
 }

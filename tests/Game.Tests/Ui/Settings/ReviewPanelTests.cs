@@ -102,6 +102,7 @@ public sealed class ReviewPanelTests : IDisposable
         panel.ShowPanel();
         Assert.All(panel.Stars, s => Assert.Equal(0f, s!.Color.A));
         Assert.False(panel.btnGo!.Interactable);
+        Assert.Equal(0.45f, panel.btnGo.Get<UiGroup>()!.Alpha);
         Tap(panel.btnGo);
         Assert.True(Shown(panel));
 
@@ -111,6 +112,7 @@ public sealed class ReviewPanelTests : IDisposable
         Assert.Equal(new[] { 1f, 1f, 0f, 0f, 0f }, panel.Stars.Select(s => s!.Color.A));
         Assert.Equal(Color.White, panel.Stars[0]!.Color);
         Assert.True(panel.btnGo.Interactable);
+        Assert.Equal(1f, panel.btnGo.Get<UiGroup>()!.Alpha);
     }
 
     [Theory]
@@ -137,9 +139,9 @@ public sealed class ReviewPanelTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedBuildHasNoStorePageAddress()
+    public void TheShippedBuildNamesTheStorePageSettingAndLeavesItEmpty()
     {
-        Assert.True(string.IsNullOrEmpty(ServiceSettings.Get(ReviewPanelScript.StorePageSetting)));
+        Assert.Equal("", ServiceSettings.Get(ReviewPanelScript.StorePageSetting));
     }
 
     [Fact]

@@ -143,6 +143,20 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Same(_first, LevelManager.CurrentLevelData);
     }
 
+    [Fact]
+    public void TheFinishPanelClosesAnOpenSettingsPanelAsItOpens()
+    {
+        var finish = Templates.Instantiate(ContentKit.Load<Template>(_kit.Host, "game/ui/LevelFinishPanel"), _panel.Owner.Parent);
+        _kit.Step();
+        _kit.EnterAndStart(_first);
+        Open(true);
+        Assert.True(_panel.Owner.ActiveSelf);
+        LevelManager.LevelClear();
+        _kit.Step();
+        Assert.True(finish.ActiveSelf);
+        Assert.False(_panel.Owner.ActiveSelf);
+    }
+
     private sealed class PlayingStory : IStoryChoiceLevel
     {
         public readonly List<string> Calls = new();
