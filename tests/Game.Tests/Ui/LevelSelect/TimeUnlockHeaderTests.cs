@@ -213,4 +213,33 @@ public sealed class TimeUnlockHeaderTests : IDisposable
         Assert.Equal(shown, panel.texTimeRemain.Value);
         Assert.Equal((true, false), Buttons(panel));
     }
+
+    [Fact]
+    public void AWaitWrittenAsWordsIsLoggedWhereItStandsAndWaitsNothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "roomlight-wait-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "catalog.json"), "{ \"wordy\": { \"kind\": \"data\", \"file\": \"wordy.json\" } }");
+            File.WriteAllText(Path.Combine(dir, "wordy.json"),
+                "{ \"$kind\": \"data\", \"$type\": \"LevelTitleInfo\", \"Key\": \"wordy\", \"Type\": \"TimeUnlockLevel\", \"unlockTimeHour\": \"three hours\" }");
+            var shipped = ContentPaths.Root;
+            LevelTitleInfo? loaded = null;
+            using (var host = new GameHost())
+            {
+                ContentPaths.Root = dir;
+                try
+                {
+                    Assets.Load<LevelTitleInfo>("wordy", l => loaded = l);
+                    Assert.True(host.Engine.StepUntil(() => loaded != null, 30));
+                    Assert.Contains(host.Logged, e => e.Level >= LogLevel.Warn && e.Message.Contains("wordy") && e.Message.Contains("unlockTimeHour"));
+                }
+                finally { ContentPaths.Root = shipped; }
+            }
+            Assert.Equal(0f, loaded!.unlockTimeHour);
+            Assert.Equal(0, LevelTexts.WaitHours(loaded));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
