@@ -14,6 +14,8 @@ namespace Engine;
 /// press Keys/Key4           press on the object and keep holding (a held piano key, a stone pressed down)
 /// release Keys/Key4         let go over the object; the release goes to what the press found
 /// drag Bar/Cell0 Room/Door [frames]
+/// follow Room/Car [1.5]     the held pointer glides onto a moving object and stays on it for that many seconds
+/// seed 10                   chance draws (the engine's Rng) start again from this seed, so a route replays alike
 /// tapat 1.5 -2              a world point under the main camera
 /// shot name                 asks the host for a picture of this frame
 /// </code>
@@ -30,6 +32,7 @@ public sealed class PlayScript
     private int _phase;
     private Vector2 _from, _to;
     private int _dragFrames, _dragStep;
+    private const int FollowGlideFrames = 12;
 
     /// <summary>Called with the name of a <c>shot</c> command; the desktop saves the frame under that name.</summary>
     public Action<string>? Shot;
@@ -136,6 +139,28 @@ public sealed class PlayScript
                 pointer.Held = false;
                 if (_phase++ < 3) return false;
                 return true;
+            case "follow":
+            {
+                // The target is looked up anew every frame: it moves while the finger chases it.
+                if (!Target(c, 0, out var at)) return false;
+                if (_phase == 0)
+                {
+                    _waitUntil = Time.NowPrecise + Number(c, 1, 1);
+                    _from = pointer.Position;
+                    _dragStep = 0;
+                    _phase = 1;
+                }
+                _dragStep = Math.Min(FollowGlideFrames, _dragStep + 1);
+                pointer.Position = Vector2.Lerp(_from, at, _dragStep / (float)FollowGlideFrames);
+                return _dragStep >= FollowGlideFrames && Time.NowPrecise >= _waitUntil;
+            }
+            case "seed":
+            {
+                var seed = Number(c, 0, float.NaN);
+                if (float.IsNaN(seed)) return Fail(c, "needs a whole number");
+                Rng.Seed((int)seed);
+                return true;
+            }
             case "shot":
                 if (c.Args.Length == 0) return Fail(c, "needs a name");
                 Shot?.Invoke(c.Args[0]);

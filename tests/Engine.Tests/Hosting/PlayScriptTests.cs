@@ -114,6 +114,54 @@ public sealed class PlayScriptTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void AFollowChasesAMovingObjectWhileHeldAndTheReleaseLetsGoOnIt()
+    {
+        var pad = ImageAt("Pad", _canvas.Owner, new(270, 480), new(540, 960)).Owner.Add<DragProbe>();
+        var car = ImageAt("Car", _canvas.Owner, new(100, 300), new(40, 40), withSprite: false).Owner.Add<Drifter>();
+        var script = PlayScript.Parse("""
+            press Pad
+            follow Car 0.5
+            shot on-car
+            release Car
+            """, "chase.txt");
+        Vector2? atShot = null, carAtShot = null;
+        script.Shot = _ => { atShot = pad.Last; carAtShot = car.Screen; };
+
+        Assert.True(_host.Play(script));
+        Assert.True(pad.Began);
+        // Still on the car after half a second of it driving away: the finger went with it, not to where it was.
+        Assert.True(car.Screen.X > 150, $"the car only reached {car.Screen}");
+        // The finger trails by the frames the pointer takes to be read: a few pixels, against the 130 driven.
+        var trail = 3 * car.Speed / 60f;
+        Assert.InRange(Vector2.Distance(atShot!.Value, carAtShot!.Value), 0, trail);
+        Assert.InRange(Vector2.Distance(pad.EndedAt!.Value, car.Screen), 0, trail);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void ASeedLineMakesTheChanceDrawsAfterItRepeat()
+    {
+        var draws = new List<int>();
+        var script = PlayScript.Parse("seed 42\nshot a\nseed 42\nshot b\n", "seed.txt");
+        script.Shot = _ => draws.Add(Rng.RangeInt(0, 1_000_000));
+
+        Assert.True(_host.Play(script));
+        Assert.Equal(2, draws.Count);
+        Assert.Equal(draws[0], draws[1]);
+        Assert.False(_host.Play(PlayScript.Parse("seed many", "seed.txt"), 10));
+        Assert.Equal(["seed.txt:1: seed: needs a whole number"], _errors);
+    }
+
+    /// <summary>Drives right across the screen at a steady speed (screen pixels a second).</summary>
+    private sealed class Drifter : Component
+    {
+        public readonly float Speed = 240f;
+        public Vector2 Screen => HeadlessHost.ScreenPointOf(Owner, out var s) ? s : default;
+        // Canvas units are half a screen pixel here.
+        protected internal override void OnUpdate() => Rect!.AnchoredPosition += new Vector2(2f * Speed * Time.Delta, 0f);
+    }
+
     private sealed class HoldProbe : Component, IPressHandler, IReleaseHandler, IClickHandler
     {
         public readonly List<(string What, double At)> Seen = new();
@@ -126,8 +174,9 @@ public sealed class PlayScriptTests : IDisposable
     {
         public bool Began;
         public Vector2? EndedAt;
+        public Vector2 Last;
         public void OnDragBegin(PointerEvent e) => Began = true;
-        public void OnDrag(PointerEvent e) { }
+        public void OnDrag(PointerEvent e) => Last = e.Current.ScreenPosition;
         public void OnDragEnd(PointerEvent e) => EndedAt = e.Current.ScreenPosition;
     }
 }
