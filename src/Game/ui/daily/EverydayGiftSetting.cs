@@ -18,7 +18,7 @@ public struct HourWindow
 }
 
 /// <summary>One time slot of the daily gift: open from hour x (inclusive) to hour y (exclusive), local time.</summary>
-public sealed class EverydayGiftInfo
+public sealed partial class EverydayGiftInfo
 {
     public EverydayGiftType type;
     public HourWindow collectTimeInterval;
