@@ -87,11 +87,14 @@ public class EverydayGitPanelScript : CommonPanelScript
         for (var i = 0; i < imgItemIcons.Count; i++)
         {
             var icon = imgItemIcons[i];
-            // The icons beyond the slot's rewards stand empty rather than repeat another line.
             var line = i < lines.Count ? lines[i] : null;
-            icon.Owner.SetActive(line != null);
-            if (line != null) icon.Sprite = GameSetting.Main?.GetItemSprite(line.itemType);
-            if (i < texItemCounts.Count && line != null)
+            // Each icon sits in a cell of its own with its count; the cells beyond the slot's rewards hide, so a
+            // slot of two shows two.
+            var cell = icon.Owner.Parent is { } parent && parent != itemRootRectTrans ? parent : icon.Owner;
+            cell.SetActive(line != null);
+            if (line == null) continue;
+            icon.Sprite = GameSetting.Main?.GetItemSprite(line.itemType);
+            if (i < texItemCounts.Count)
                 texItemCounts[i].Value = string.Format(CultureInfo.InvariantCulture, "x{0}", line.itemCount);
         }
         itemInfos = lines;

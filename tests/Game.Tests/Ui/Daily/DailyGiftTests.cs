@@ -59,7 +59,8 @@ public sealed class DailyGiftTests : IDisposable
         Assert.Same(GameSetting.Main!.GetItemSprite(ItemType.Tip), _panel.imgItemIcons[0].Sprite);
         Assert.Same(GameSetting.Main.GetItemSprite(ItemType.Money), _panel.imgItemIcons[1].Sprite);
         // The evening has two rewards: the third place stands empty.
-        Assert.False(_panel.imgItemIcons[2].Owner.ActiveSelf);
+        Assert.False(_panel.imgItemIcons[2].Owner.Parent!.ActiveSelf);
+        Assert.True(_panel.imgItemIcons[1].Owner.Parent!.ActiveSelf);
         Assert.Equal(Day1.AddDays(1), _panel.endTime);
         Assert.Equal("01:30:00", _panel.texRemainTime!.Value);
         _kit.At(Day1.AddHours(23).AddMinutes(59).AddSeconds(58));
