@@ -88,12 +88,20 @@ public sealed class Level11PlaythroughTests
     }
 
     [Fact]
-    public void AChaseLeftJustAfterABumpRunsNothingLaterAndLogsNoError()
+    public void ARestartedChaseStartsAfreshAndOneLeftJustAfterABumpRunsNothingLaterAndLogsNoError()
     {
         using var host = RouteSave.HostBefore(11);
         var parts = Parts(File.ReadAllText(RouteSave.LevelScript(11)));
         Play(host, parts[0]);
-        host.StepSeconds(3);
+        // Built again where it stands, as a restart keeping the data does: the chase and its traffic start afresh.
+        var before = LevelRootScript.Instance;
+        var ad = AdvertismentManager.FVReady;
+        LevelManager.LevelReset(false);
+        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance is { } r && !ReferenceEquals(r, before)
+            && Stage.FindActive("LevelEnterPanel") == null && LevelPlay.Idle, 900), "the level was not built again");
+        if (ad) Assert.True(host.Engine.Play(PlayScript.Parse("until StandInInterstitialAd/Close 10\ntap StandInInterstitialAd/Close\ngone StandInInterstitialAd 10", "restart ad")));
+        host.StepSeconds(1);
+        ChaseRunsAfresh(host);
         // Into the lorry's lane, and out of the level in the middle of the hurt flash.
         Assert.True(HeadlessHost.ScreenPointOf(World("Road/Pad/Down"), out var down));
         host.Engine.Tap(down);
