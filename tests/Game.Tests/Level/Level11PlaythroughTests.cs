@@ -122,6 +122,31 @@ public sealed class Level11PlaythroughTests
         Assert.Empty(host.Errors);
     }
 
+    [Fact]
+    public void ABumpOnTheVanCountsOnceWhetherOrNotItLandsWhileTheVanChangesLane()
+    {
+        using var host = RouteSave.HostBefore(11);
+        Play(host, Parts(File.ReadAllText(RouteSave.LevelScript(11)))[0]);
+        var van = World("Road/Lanes").FindInTree<BossCarController>(includeInactive: true)!.Owner;
+        void Bump() => MessageBus.Publish(new EventMessage(EventMessage.EventType.Enter2D, van.Name, van));
+        // Each case waits out the flee and return first, so the van sits still in a middle lane with no flash.
+        foreach (var (midChange, hpAfter) in new[] { (false, 2), (true, 1) })
+        {
+            Assert.True(host.Engine.StepUntil(() => !Boss.ChangeIng && !Boss.hurnting
+                && MathF.Abs(Boss.car!.Position.X - Boss.starpos.X) < 0.01f, 600), "the van never settled");
+            if (midChange)
+            {
+                Boss.ChangeStateByEnum((int)(Boss.crrurRoad < 2 ? CarController.CarState.向上移动 : CarController.CarState.向下移动));
+                Assert.True(host.Engine.StepUntil(() => Boss.ChangeIng, 10), "the van did not start changing lane");
+            }
+            Bump();
+            host.StepSeconds(1.5);
+            Assert.Equal(hpAfter, Boss.crrurhp);
+            host.StepSeconds(5);
+        }
+        Assert.Empty(host.Errors);
+    }
+
     private static void Play(GameHost host, (string Mark, string Text) part)
     {
         Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? "level11.play" : $"level11.play after @{part.Mark}")),
