@@ -19,7 +19,8 @@ namespace Engine;
 /// tapat 1.5 -2              a world point under the main camera
 /// shot name                 asks the host for a picture of this frame
 /// </code>
-/// A path that names nothing, or a wait that runs out, logs an error naming the line and stops the script.
+/// A path that names nothing, or a wait that runs out, logs an error naming the line and stops the script. The
+/// shared <see cref="Rng"/> is seeded from the script's name as it starts.
 /// </summary>
 public sealed class PlayScript
 {
@@ -42,6 +43,16 @@ public sealed class PlayScript
 
     private PlayScript(string name) => _name = name;
 
+    private bool _seeded;
+
+    // FNV-1a over the name: string.GetHashCode changes from run to run.
+    private static int Seed(string name)
+    {
+        var h = 2166136261u;
+        foreach (var ch in name) h = (h ^ ch) * 16777619u;
+        return (int)h;
+    }
+
     public static PlayScript Parse(string text, string name)
     {
         var script = new PlayScript(name);
@@ -63,6 +74,12 @@ public sealed class PlayScript
     /// <summary>Runs before each frame: moves the pointer for this frame, or waits.</summary>
     public void Step(ScriptedPointer pointer)
     {
+        if (!_seeded)
+        {
+            // A scripted run meets the same chances each time it is played, so a route can count on them.
+            _seeded = true;
+            Rng.Seed(Seed(_name));
+        }
         while (!Done && !Failed)
         {
             var c = _commands[_next];

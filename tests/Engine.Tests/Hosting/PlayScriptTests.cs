@@ -30,6 +30,24 @@ public sealed class PlayScriptTests : IDisposable
     }
 
     [Fact]
+    public void AScriptedRunDrawsTheSameChancesEachTime()
+    {
+        // What the game leaves to chance is drawn from the shared generator while the script plays.
+        List<int> Run(string name)
+        {
+            Rng.Seed(Environment.TickCount);
+            var drawn = new List<int>();
+            var script = PlayScript.Parse("wait 0.1\nshot a\nwait 0.1\nshot b", name);
+            script.Shot = _ => drawn.Add(Rng.RangeInt(0, 1_000_000));
+            Assert.True(_host.Play(script));
+            return drawn;
+        }
+        var first = Run("chase.play");
+        Assert.Equal(first, Run("chase.play"));
+        Assert.NotEqual(first, Run("harbour.play"));
+    }
+
+    [Fact]
     public void TapsWaitsForObjectsAndTakesShotsInOrder()
     {
         var taps = new List<string>();

@@ -126,6 +126,29 @@ public sealed class LevelWorldTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnTheFloorWhileThePlayerIsHiddenWalksNobodyAndLeavesQueueZeroFree()
+    {
+        var root = Boot();
+        var player = Player(root);
+        _host.Step();
+        Assert.Empty(Queue0);
+        root.HidePlayer();
+        var at = At(player.Owner);
+        TapWorld(at + new Vector2(2.0f, 0.3f));
+        _host.StepSeconds(2);
+        // A walk of a hidden player never arrives: queued, it would hold back every node run after it.
+        Assert.Empty(Queue0);
+        var ran = false;
+        CommandHandler.ExecuteCommand(Observable.Defer(() => { ran = true; return Observable.Return(Unit.Default); }),
+            CommandHandler.ExecuteType.AddToQueue, "NA-Test", 0);
+        Assert.True(ran);
+
+        root.ShowPlayer();
+        TapWorld(at + new Vector2(2.0f, 0.3f));
+        Assert.True(player._agent!.IsWalking);
+    }
+
+    [Fact]
     public void ASecondTapEndsTheFirstWalksCommandAndWalksToTheNewPoint()
     {
         var root = Boot();

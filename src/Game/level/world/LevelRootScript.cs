@@ -203,7 +203,8 @@ public sealed class LevelRootScript : Component, IClickHandler
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (_playerMovementController is not { IsAlive: true } pmc || PlayerActing || pmc.hasPrimaryTarget) return;
+        // A hidden player's walk would never arrive, and its command would hold queue 0 for good.
+        if (_playerMovementController is not { IsAlive: true } pmc || !PlayerShown || PlayerActing || pmc.hasPrimaryTarget) return;
         playerDestinationReached.OnNext(false);
         var p = e.Current.WorldPosition;
         CommandHandler.ExecuteCommand(MovePlayer(new Vector2(p.X, p.Y), false, null).TakeUntilDestroyed(this),
