@@ -1,0 +1,67 @@
+using Roomlight.Game.Tests.Route;
+
+namespace Roomlight.Game.Tests.Level;
+
+/// <summary>
+/// The short levels that are not numbered: a host at home on the save the first route wrote, entry through the
+/// level flow's own call, and each level's play script from its start back home.
+/// </summary>
+public sealed class OtherKindsKit : IDisposable
+{
+    public GameHost Host { get; }
+    public List<string> Shots { get; } = new();
+    public List<string> ShownTips { get; } = new();
+
+    public OtherKindsKit()
+    {
+        Host = RouteSave.HostBefore(3);
+        GameAnalysisManager.OnEventSend += (_, n, p) =>
+        {
+            if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) ShownTips.Add((string)id);
+        };
+        RouteSave.Play(Host, Write("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n"));
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public HeadlessHost Engine => Host.Engine;
+
+    public static LevelTitleInfo Level(string key) =>
+        LevelTitleInfoController.Instance!.GetLevelById(key) ?? throw new InvalidOperationException("no level " + key);
+
+    public static SceneObject World(string path) =>
+        LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find(path) ?? throw new InvalidOperationException(path);
+
+    /// <summary>Enters a level as the list hands it over and waits until the player stands in it.</summary>
+    public void Enter(LevelTitleInfo level)
+    {
+        LevelManager.EnterLevel(level);
+        if (level.Type == LevelTitleInfo.LevelType.MissionLevel)
+        {
+            // A mission level waits on its enter panel for a tap once it may start.
+            Assert.True(Engine.StepUntil(() => Stage.FindActive("LevelEnterPanel")?.Find("ContinueHint") is { ActiveSelf: true }, 900), "the mission level did not offer to start");
+            Assert.True(Engine.TapObject(Stage.FindActive("LevelEnterPanel")!.Find("Background")!));
+        }
+        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance?._playerMovementController != null && Stage.FindActive("LevelEnterPanel") == null && LevelPlay.Idle, 900), "the level did not start");
+    }
+
+    /// <summary>Plays a script of tests/scripts; <paramref name="checks"/> run at the shots of those names.</summary>
+    public void Play(string script, Dictionary<string, Action>? checks = null)
+    {
+        var s = PlayScript.Load(RouteSave.Script(script));
+        s.Shot = name =>
+        {
+            Shots.Add(name);
+            if (checks != null && checks.TryGetValue(name, out var check)) check();
+        };
+        Assert.True(Engine.Play(s), script + " stopped:\n" + string.Join("\n", Host.Logged.TakeLast(25).Select(e => e.Level + " " + e.Message)));
+        Assert.Empty(Host.Errors);
+    }
+
+    private static string Write(string text)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "roomlight-kit-" + Guid.NewGuid().ToString("N") + ".play");
+        File.WriteAllText(path, text);
+        return path;
+    }
+}
