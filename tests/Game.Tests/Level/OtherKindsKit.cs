@@ -33,13 +33,14 @@ public sealed class OtherKindsKit : IDisposable
         LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find(path) ?? throw new InvalidOperationException(path);
 
     /// <summary>Enters a level as the list hands it over and waits until the player stands in it.</summary>
-    public void Enter(LevelTitleInfo level)
+    public void Enter(LevelTitleInfo level, Action? onEnterPanel = null)
     {
         LevelManager.EnterLevel(level);
         if (level.Type == LevelTitleInfo.LevelType.MissionLevel)
         {
             // A mission level waits on its enter panel for a tap once it may start.
             Assert.True(Engine.StepUntil(() => Stage.FindActive("LevelEnterPanel")?.Find("ContinueHint") is { ActiveSelf: true }, 900), "the mission level did not offer to start");
+            onEnterPanel?.Invoke();
             Assert.True(Engine.TapObject(Stage.FindActive("LevelEnterPanel")!.Find("Background")!));
         }
         Assert.True(Engine.StepUntil(() => LevelRootScript.Instance?._playerMovementController != null && Stage.FindActive("LevelEnterPanel") == null && LevelPlay.Idle, 900), "the level did not start");
