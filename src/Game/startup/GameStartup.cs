@@ -19,6 +19,7 @@ public static class GameStartup
         session.Answer<IFirstScreenRoute>(new FirstScreenFromCatalogue());
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
+        session.Answer<ILevelHandOver>(new StandInLevelHandOver());
         return session.Seal();
     }
 }
