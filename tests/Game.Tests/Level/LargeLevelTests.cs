@@ -14,27 +14,15 @@ public sealed class LargeLevelTests : IDisposable
     private bool WatchVideo(LevelTitleInfo level)
     {
         var paid = false;
-        Assert.True(RealUntil(() => AdvertismentManager.RVReady), "no video loaded");
+        Assert.True(_kit.RealUntil(() => AdvertismentManager.RVReady), "no video loaded");
         level.UnlockAdLock(() => paid = true);
         Assert.True(_kit.Engine.StepUntil(() => PlayScript.FindActive("StandInRewardedAd") != null, 60), "no video came");
-        Assert.True(RealUntil(() => paid), "the video paid nothing");
+        Assert.True(_kit.RealUntil(() => paid), "the video paid nothing");
         Assert.True(_kit.Engine.TapObject(PlayScript.FindActive("StandInRewardedAd")!.Find("Close")!));
-        Assert.True(RealUntil(() => PlayScript.FindActive("StandInRewardedAd") == null), "the video stayed");
+        Assert.True(_kit.RealUntil(() => PlayScript.FindActive("StandInRewardedAd") == null), "the video stayed");
         // The closed video reports back on the machine's clock before the next one loads.
-        RealUntil(() => !MobileAdsController.rvReady, 1);
+        _kit.RealUntil(() => !MobileAdsController.rvReady, 1);
         return paid;
-    }
-
-    // The stand-in ads load and report on the machine's clock, as network ads would.
-    private bool RealUntil(Func<bool> done, double seconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            _kit.Host.Step(1);
-            Thread.Sleep(2);
-        }
-        return done();
     }
 
     [Fact]

@@ -36,6 +36,13 @@ public sealed class OtherKindsKit : IDisposable
     public void Enter(LevelTitleInfo level, Action? onEnterPanel = null)
     {
         LevelManager.EnterLevel(level);
+        Started(level, onEnterPanel);
+    }
+
+    /// <summary>Waits until a level on its way in has started, letting a mission level in from its enter panel.</summary>
+    public void Started(LevelTitleInfo level, Action? onEnterPanel = null)
+    {
+        Assert.True(Engine.StepUntil(() => LevelManager.CurrentLevelData == level, 60), level.Key + " was not entered");
         if (level.Type == LevelTitleInfo.LevelType.MissionLevel)
         {
             // A mission level waits on its enter panel for a tap once it may start.
@@ -57,6 +64,33 @@ public sealed class OtherKindsKit : IDisposable
         };
         Assert.True(Engine.Play(s), script + " stopped:\n" + string.Join("\n", Host.Logged.TakeLast(25).Select(e => e.Level + " " + e.Message)));
         Assert.Empty(Host.Errors);
+    }
+
+    /// <summary>Opens the level list of one kind at home, as the mode panel's buttons do.</summary>
+    public LevelSelectionScript OpenList(int kind)
+    {
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel) { passingInt = kind });
+        Assert.True(Engine.StepUntil(() => LevelSelectionScript.Instance is { Owner.ActiveInTree: true }, 120), "no level list");
+        Host.StepSeconds(1);
+        return LevelSelectionScript.Instance!;
+    }
+
+    public void Tap(SceneObject o)
+    {
+        Assert.True(Engine.TapObject(o), o.Path);
+        Host.Step(2);
+    }
+
+    // The stand-in ads load and report on the machine's clock, as network ads would.
+    public bool RealUntil(Func<bool> done, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            Host.Step(1);
+            Thread.Sleep(2);
+        }
+        return done();
     }
 
     private static string Write(string text)
