@@ -95,4 +95,38 @@ public sealed class MissionLevelsTests : IDisposable
         // The harbour's levels are not touched by the orchard's.
         Assert.False(OtherKindsKit.Level("Mission01b").Unlocked);
     }
+
+    [Fact]
+    public void TheOrchardKeepsTheLadderWhereItWasLeftAcrossALeaveAndReturn()
+    {
+        var apple = OtherKindsKit.Level("Mission02a");
+        _kit.Enter(apple);
+        _kit.TapWorld("Orchard/DoorToShed");
+        _kit.TapWorld("Shed/Ladder");
+        Assert.True(_kit.Holds(0));
+
+        _kit.LeaveAndReturn();
+        Assert.Equal(4u, LevelRootScript.Instance!.playerCurrentRoom!.value);
+        Assert.False(OtherKindsKit.World("Shed/Ladder").ActiveSelf);
+        Assert.True(_kit.Holds(0));
+        _kit.TapWorld("Shed/DoorToOrchard");
+        // The hint goes on to the next step, not back to the ladder already taken.
+        Assert.True(_kit.Engine.StepUntil(() => LevelSubRootScript.Instance!.canClick, 900));
+        _kit.Tap(PlayScript.FindActive("TipButton")!);
+        Assert.True(_kit.Engine.StepUntil(() => _kit.ShownTips.Count > 0, 300), "no hint");
+        Assert.Equal("m2a_tip_2", _kit.ShownTips[^1]);
+        Assert.True(_kit.Engine.StepUntil(() => PlayScript.FindActive("TextTipPanel/Window/Close") != null, 900), "no hint text");
+        _kit.Tap(PlayScript.FindActive("TextTipPanel/Window/Close")!);
+        _kit.Host.StepSeconds(1);
+        _kit.DragItem(0, "Orchard/Tree");
+        Assert.True(OtherKindsKit.World("Orchard/Tree/Ladder").ActiveSelf);
+
+        _kit.LeaveAndReturn();
+        Assert.True(OtherKindsKit.World("Orchard/Tree/Ladder").ActiveSelf);
+        Assert.False(_kit.Holds(0));
+        Assert.True(OtherKindsKit.World("Orchard/Tree/Apple").ActiveSelf);
+        _kit.TapWorld("Orchard/Tree/Apple");
+        Assert.True(_kit.Engine.StepUntil(() => Stage.FindActive("LevelFinishPanel") != null, 600), "no finish panel");
+        Assert.True(OtherKindsKit.World("Orchard/Basket/Apple").ActiveSelf);
+    }
 }

@@ -93,6 +93,47 @@ public sealed class OtherKindsKit : IDisposable
         return done();
     }
 
+    /// <summary>Waits until the node queue is idle and the hero stands.</summary>
+    public void Settle(string what) =>
+        Assert.True(Engine.StepUntil(() => LevelPlay.Idle && LevelRootScript.Instance!._playerMovementController!._agent!.IsWalking == false, 1500), what);
+
+    public void TapWorld(string path)
+    {
+        Tap(World(path));
+        Settle("after tapping " + path);
+        Host.StepSeconds(0.5);
+    }
+
+    public bool Holds(int item) => LevelSubRootScript.Instance!.itemCellList.Any(c => c.itemIndex == item);
+
+    /// <summary>Drags an item from its bar cell onto a world object and holds there while the picture catches up.</summary>
+    public void DragItem(int item, string onto)
+    {
+        var cell = LevelSubRootScript.Instance!.itemCellList.First(c => c.itemIndex == item);
+        Assert.True(HeadlessHost.ScreenPointOf(cell.Owner, out var from));
+        Assert.True(HeadlessHost.ScreenPointOf(World(onto), out var to), onto);
+        Engine.Press(from);
+        Engine.Move(System.Numerics.Vector2.Lerp(from, to, 0.3f));
+        Host.Step(3);
+        Engine.Move(to);
+        Host.Step(30);
+        Engine.Release(to);
+        Host.Step(2);
+        Settle("after dragging item " + item + " onto " + onto);
+        Host.StepSeconds(0.5);
+    }
+
+    /// <summary>Leaves the level being played for home and comes back into it, as a player would.</summary>
+    public void LeaveAndReturn()
+    {
+        var level = LevelManager.CurrentLevelData ?? throw new InvalidOperationException("no level is being played");
+        LevelManager.ExitLevel(false);
+        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance == null && Stage.FindActive("HomeStandIn") != null, 900), "the level was not left");
+        Host.StepSeconds(1);
+        Enter(level);
+        Host.StepSeconds(1);
+    }
+
     private static string Write(string text)
     {
         var path = Path.Combine(Path.GetTempPath(), "roomlight-kit-" + Guid.NewGuid().ToString("N") + ".play");
