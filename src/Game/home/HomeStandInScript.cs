@@ -19,6 +19,16 @@ public sealed class HomeStandInScript : Component
         Refresh();
     }
 
+    private bool _reviewAsked;
+
+    protected override void OnUpdate()
+    {
+        // Once per arrival, as soon as the scene's rating panel has set itself up (a frame after the scene).
+        if (_reviewAsked || ReviewPanelScript.Instance is not { IsInitialized: true } review) return;
+        _reviewAsked = true;
+        review.ShowPanel();
+    }
+
     /// <summary>The first normal level in catalogue order that can be entered and is not complete yet.</summary>
     public static LevelTitleInfo? NextLevel()
     {

@@ -20,6 +20,15 @@ public static class GameStartup
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<ILevelHandOver>(new StandInLevelHandOver());
+        session.Answer<IStoryChoiceLevel>(new NoStoryChoiceGame());
         return session.Seal();
+    }
+
+    /// <summary>The story-choice game is not built yet: none of its levels ever runs, so the settings row serves the levels.</summary>
+    private sealed class NoStoryChoiceGame : IStoryChoiceLevel
+    {
+        public bool isPlaying => false;
+        public void ExitLevel() => Log.Warn("The story-choice game is not part of this build; there is no level of it to leave");
+        public void RestartLevel(bool isFail, bool restart) => Log.Warn("The story-choice game is not part of this build; there is no level of it to restart");
     }
 }
