@@ -19,7 +19,7 @@ public sealed class OtherKindsKit : IDisposable
         {
             if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) ShownTips.Add((string)id);
         };
-        RouteSave.Play(Host, Write("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n"));
+        Assert.True(Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n", "home")), "not home:\n" + string.Join("\n", Host.Errors));
     }
 
     public void Dispose() => Host.Dispose();
@@ -132,12 +132,5 @@ public sealed class OtherKindsKit : IDisposable
         Host.StepSeconds(1);
         Enter(level);
         Host.StepSeconds(1);
-    }
-
-    private static string Write(string text)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "roomlight-kit-" + Guid.NewGuid().ToString("N") + ".play");
-        File.WriteAllText(path, text);
-        return path;
     }
 }
