@@ -148,6 +148,8 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
             return null;
         }
         var copy = Templates.InstantiateSibling(template.Owner);
+        // A copy lands next to the template: put it after the copies already made, so the row reads in play order.
+        if (CellList.Count > 0) copy.SiblingIndex = CellList[^1].Owner.SiblingIndex + 1;
         var cell = copy.GetOrAdd<SingleCellScript>();
         cell.Adopt(this, Part(copy, CellThumb), Part(copy, CellLockMask), Part(copy, CellCompleteMark),
             Part(copy, CellIndexText), Part(copy, AdUnlockButtonText), Part(copy, AdUnlockButton));
