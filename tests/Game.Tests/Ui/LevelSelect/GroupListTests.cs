@@ -124,6 +124,15 @@ public sealed class GroupListTests : IDisposable
     }
 
     [Fact]
+    public void ARowLaysItsLevelsOutInPlayOrderFromTheLeft()
+    {
+        _m.Tap(Cell(0).TitleImage!);
+        _m.StepSeconds(0.6);
+        var row = Shown(Cell(0)).OrderBy(c => c.Owner.Transform.Position.X).Select(c => c.CellIndexText!.Value);
+        Assert.Equal(["1", "2", "3"], row);
+    }
+
+    [Fact]
     public void ALevelInARowEntersOnlyWhileItsGroupIsFocusedAndOnlyWhenItIsOpen()
     {
         var row = Cell(0).CellList;

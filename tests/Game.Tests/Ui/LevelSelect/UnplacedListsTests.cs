@@ -52,9 +52,11 @@ public sealed class UnplacedListsTests : IDisposable
     {
         _menu = new MenuKit([Make("n1")]);
         var panel = M.List();
-        M.Open(2);
-        M.Open(2);
         var cell = panel.largeLevelPanel!.FindInTree<LargeLevelCellScript_Temp>(true)!;
+        // The shipped card names the large level; this one is left without.
+        cell.targetLevel = null;
+        M.Open(2);
+        M.Open(2);
         Assert.False(cell.UnlockedPanel!.ActiveSelf || cell.LockedPanel!.ActiveSelf || cell.CompletePanel!.ActiveSelf);
         Assert.Single(M.Host.Errors, e => e.Contains("names no level"));
     }
