@@ -4,7 +4,8 @@ namespace Roomlight.Game.Tests.Level;
 
 /// <summary>
 /// "The Lantern Regatta" on a fresh save, a puzzle at a time: the brass heron's wings and their hint, what a
-/// rebuild keeps of the toggled lanterns, the chest's symbol rows and the flip boards, and the torches' timing.
+/// rebuild keeps of the toggled lanterns, the chest's symbol rows and the flip boards, the torches' timing and the
+/// rotten plank's fall.
 /// </summary>
 public sealed class Level07PieceTests : IDisposable
 {
@@ -105,7 +106,7 @@ public sealed class Level07PieceTests : IDisposable
         Assert.True(p.Engine.TapObject(p.Part(Heron, "LeftTap")));
         p.Host.Step(2);
         Assert.Equal((2, 1), (wings.indexL, wings.indexR));
-        // The bird opens 0.3 s after the wings are right; a hint asked meanwhile has nothing to do.
+        // The heron's post opens 0.3 s after the wings are right; a hint asked meanwhile has nothing to do.
         Assert.False(p.Part(Heron, "Open").ActiveSelf);
         var tips = StatsManager.TipCount;
         var shown = p.ShownTips.Count;

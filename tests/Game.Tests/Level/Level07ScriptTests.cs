@@ -40,7 +40,7 @@ public sealed class Level07ScriptTests
         };
         checks["7_67_chest_open"] = () =>
         {
-            // Three pointers, one a window: star, sun, planet; the rows show them and the chest stands open.
+            // Three pointers, one a window: fish, anchor, shell; the rows show them and the chest stands open.
             Assert.Equal(new[] { 2, 0, 3 }, Enumerable.Range(0, 3).Select(r => Patterns.FirstShown(Part(Chest, $"Frame/Row{r}").Transform)));
             Assert.True(Part(Chest, "Open").ActiveSelf);
         };
