@@ -8,7 +8,7 @@ namespace Roomlight.Game.Tests.Level;
 /// </summary>
 public sealed class Level07ScriptTests
 {
-    private const int Chest = 1, Heron = 3, Winch = 4, Gauge = 5, Boardwalk = 6, Sluice = 8;
+    private const int Chest = 1, Heron = 3, Winch = 4, Gauge = 5, Boardwalk = 6, Buoys = 7, Sluice = 8;
 
     private static SceneObject Part(int feature, string path) =>
         LevelSubRootScript.Instance!.featureList[feature].Find(path) ?? throw new InvalidOperationException(path);
@@ -54,6 +54,13 @@ public sealed class Level07ScriptTests
         {
             Assert.True(Part(Gauge, "Done").ActiveSelf);
             Assert.InRange(Part(Gauge, "Needle").Transform.Position.X - Part(Gauge, "Mark").Transform.Position.X, -0.15f, 0.15f);
+        };
+        checks["7_83_buoys_aligned"] = () =>
+        {
+            // The three right lines drawn: the plain colour check lights the buoys, and a recorder keeps them lit.
+            Assert.True(Part(Buoys, "LightCheck").Get<Check3ColorActive>()!.isOK);
+            Assert.True(Part(Buoys, "Lights").ActiveSelf);
+            Assert.True(LevelPlay.Saved("l7_buoys"));
         };
         checks["7_85_sluice_open"] = () =>
         {
