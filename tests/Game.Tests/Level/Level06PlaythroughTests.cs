@@ -11,7 +11,7 @@ namespace Roomlight.Game.Tests.Level;
 /// </summary>
 public sealed class Level06PlaythroughTests
 {
-    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5, Balance = 6;
+    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5, Balance = 6, Train = 7;
 
     private static SceneObject World(string path) =>
         LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find(path) ?? throw new InvalidOperationException("no " + path);
@@ -82,6 +82,22 @@ public sealed class Level06PlaythroughTests
     private static string BoardCells() =>
         string.Join(",", Enumerable.Range(0, 5).Select(i => Part(Board, $"Board/C{i}").Transform is { ChildCount: 1 } c ? c.GetChild(0).Owner.Name : "-"));
 
+    /// <summary>The slot row as the player sees it: what each slot shows ("-" empty) and which carriages wait in the yard.</summary>
+    private static string TrainRow()
+    {
+        var slots = Enumerable.Range(0, 4).Select(s =>
+        {
+            var slot = Part(Train, $"Track/Slot{s}");
+            for (var k = 0; k < slot.ChildCount; k++)
+                if (slot.GetChild(k).ActiveSelf) return k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return "-";
+        });
+        var yard = Enumerable.Range(0, 4).Where(k => Part(Train, $"Row/Car{k}").ActiveSelf);
+        return string.Join(",", slots) + " yard " + string.Join(",", yard);
+    }
+
+    private static bool ResetHintPassed() => TipControl_SubScene.IdDic["l6_sub_train_reset"].Passed;
+
     private static string RoomPicture() =>
         string.Join(",", new[] { "RightUp", "RightDown", "LeftUp", "LeftDown" }.Select(q => World("Attic/Picture/" + q).Get<SpriteView>()!.Sprite!.Name));
 
@@ -112,6 +128,15 @@ public sealed class Level06PlaythroughTests
                     var stones = Puzzle<MonkeyStoneController>(Stones, "Stones");
                     seen[name] = Standing(stones) + " " + string.Join(",", stones.temppassword);
                     break;
+                case "102b_train":
+                case "102c_train_wrong":
+                case "102d_train_back":
+                    seen[name] = $"{TrainRow()} {ResetHintPassed()}";
+                    break;
+                case "102e_train_done":
+                    seen[name] = $"{TrainRow()} {LevelPlay.Saved("l6_train")} {Part(Train, "Done").ActiveSelf} {Part(Train, "Reset").ActiveSelf} "
+                        + string.Join(",", Enumerable.Range(0, 4).Select(k => Part(Train, $"Row/Car{k}").Get<CommonDragSender>()!.Enabled));
+                    break;
                 case "103b_blocks_solving":
                     seen[name] = $"{Puzzle<Lv18BlockConteoller>(Blocks, "Blocks").Solving} {LevelSubRootScript.Instance!.canClick}";
                     break;
@@ -131,6 +156,12 @@ public sealed class Level06PlaythroughTests
         // The stones' hint swaps one pair: number 0 into the first place out of order.
         Assert.Equal("S2,S0,S3,S1 2,0,3,1", seen["99_stones"]);
         Assert.Equal("S0,S2,S3,S1 0,2,3,1", seen["99b_stones_hint"]);
+        // The slot row: a wrong carriage first opens the lever's hint, whose pointer the lever then answers by sending
+        // it home; carriage by carriage after that, the row is solved, locked and its lever gone.
+        Assert.Equal("-,-,-,- yard 0,1,2,3 True", seen["102b_train"]);
+        Assert.Equal("1,-,-,- yard 0,2,3 False", seen["102c_train_wrong"]);
+        Assert.Equal("-,-,-,- yard 0,1,2,3 True", seen["102d_train_back"]);
+        Assert.Equal("0,1,2,3 yard  True True False False,False,False,False", seen["102e_train_done"]);
         // The blocks' solver holds the hint button while it runs and gives it back when the blocks are right; the
         // room's picture followed every swap, so its quarters show what the blocks show.
         Assert.Equal("True False", seen["103b_blocks_solving"]);
@@ -144,7 +175,9 @@ public sealed class Level06PlaythroughTests
         {
             "l6_tip_1", "l6_tip_2", "l6_sub_boxes", "l6_tip_3", "l6_sub_balance", "l6_tip_4", "l6_tip_5", "l6_sub_board",
             "l6_sub_board", "l6_tip_6", "l6_tip_7", "l6_sub_book1", "l6_sub_book2", "l6_sub_order", "l6_sub_key", "l6_tip_9",
-            "l6_tip_10", "l6_sub_stones", "l6_tip_11", "l6_sub_jigsaw", "l6_tip_12", "l6_sub_blocks",
+            "l6_tip_10", "l6_sub_stones", "l6_tip_11", "l6_sub_jigsaw",
+            "l6_tip_train", "l6_sub_train_reset", "l6_sub_train_0", "l6_sub_train_1", "l6_sub_train_2", "l6_sub_train_3",
+            "l6_tip_12", "l6_sub_blocks",
         }, shown);
         Assert.Equal(int.Parse(seen["90_hall"], System.Globalization.CultureInfo.InvariantCulture) - shown.Count, StatsManager.TipCount);
 
@@ -231,13 +264,14 @@ public sealed class Level06PlaythroughTests
         Assert.Equal(tips, StatsManager.TipCount);
 
         // What the solved puzzles opened stays open: the doors, the desk's book taken, the painting and the box shown.
-        foreach (var key in new[] { "l6_boxes", "l6_balance", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_attic_open" })
+        foreach (var key in new[] { "l6_boxes", "l6_balance", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_train", "l6_attic_open" })
             Assert.True(LevelPlay.Saved(key), key);
         Assert.Contains("door_open", World("Hall/DoorToStudy/Closed").Get<SpriteView>()!.Sprite!.Name);
         Assert.Contains("door_open", World("Study/DoorToAttic/Closed").Get<SpriteView>()!.Sprite!.Name);
         Assert.False(World("Study/Book").ActiveSelf);
         Assert.True(World("Attic/Painting").ActiveSelf);
         Assert.True(World("Attic/BlockBox").ActiveSelf);
+        Assert.True(World("Attic/Train").ActiveSelf);
 
         OpenDirect(host, Shelf);
         // The shelf keeps its four books in the solved order, the drop place gone and the key's niche open, empty.
@@ -268,8 +302,42 @@ public sealed class Level06PlaythroughTests
         // The picture blocks start again too, and with them the room's picture.
         Assert.Equal("art/level05/pips_3.png,art/level05/pips_1.png,art/level05/pips_4.png,art/level05/pips_2.png", RoomPicture());
 
+        // The solved train stands in order behind its recorders, its row emptied by the rebuild but locked, the lever gone.
+        OpenDirect(host, Train);
+        Assert.Equal("-,-,-,- yard 0,1,2,3", TrainRow());
+        Assert.True(Part(Train, "Done").ActiveSelf && Part(Train, "Mask").ActiveSelf);
+        Assert.False(Part(Train, "Reset").ActiveSelf);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.False(Part(Train, $"Row/Car{k}").Get<CommonDragSender>()!.Enabled, $"carriage {k} can be dragged"));
+        Assert.All(Enumerable.Range(0, 4), k => Assert.True(TipControl_SubScene.IdDic[$"l6_sub_train_{k}"].Passed, $"carriage {k}'s hint is open"));
+
         // The step left undone keeps its hint: the blocks' own.
         Assert.False(LevelPlay.Saved("l6_blocks"));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void ATrainLeftWithAWrongCarriageStartsAgainEmptyAndItsHintIsTheFirstCarriage()
+    {
+        using var host = RouteSave.HostBefore(6);
+        var shown = ListenToShownTips();
+        Play(host, Lines(null, "# With a wrong carriage on the track"));
+        Assert.Equal("1,-,-,- yard 0,2,3", TrainRow());
+        Assert.False(ResetHintPassed());
+
+        RouteSave.LeaveAndReturn(host);
+        Assert.False(LevelPlay.Saved("l6_train"));
+        Assert.True(World("Attic/Train").ActiveSelf);
+        OpenDirect(host, Train);
+        Assert.Equal("-,-,-,- yard 0,1,2,3", TrainRow());
+        Assert.True(ResetHintPassed());
+        Assert.True(Part(Train, "Reset").ActiveSelf);
+
+        // Nothing on the track: the hint is no longer the lever but the first carriage's drag onto the first slot.
+        var tips = StatsManager.TipCount;
+        Assert.True(host.Engine.TapObject(PlayScript.FindActive("TipButton")!), "the hint button");
+        host.StepSeconds(1);
+        Assert.Equal("l6_sub_train_0", shown[^1]);
+        Assert.Equal(tips - 1, StatsManager.TipCount);
         Assert.Empty(host.Errors);
     }
 }
