@@ -21,6 +21,7 @@ public static class GameStartup
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<IMiniGameProgress>(new MiniGameProgressNone());
         session.Answer<IStoryChoiceLevel>(new NoStoryChoiceGame());
+        session.Answer<IAdCollections>(new AdCollectionsNone());
         return session.Seal();
     }
 
