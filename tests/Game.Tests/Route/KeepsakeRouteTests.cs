@@ -68,6 +68,20 @@ public sealed class KeepsakeRouteTests
     }
 
     [Fact]
+    public void TheHomeScriptLooksAtAFoundKeepsakeWhoseDotThenGoes()
+    {
+        using var host = RouteSave.HostBefore(3);
+        RouteSave.Play(host, RouteSave.Script("keepsakes-home.play"));
+        var seen = CollectionManager.Instance!.AllCollections.Where(c => c.Seen).Select(c => c.ID);
+        Assert.Equal(["Keepsake_thimble"], seen);
+        var dots = NotificationPointManager.Instance!;
+        Assert.NotNull(dots);
+        // The cells' dots: only the two found keepsakes not yet looked at.
+        var cells = CollectionPanelScript.Instance!.coleCells;
+        Assert.Equal(["Keepsake_button", "Keepsake_shell"], cells.Where(c => c.Owner.FindInTree<RedDotCollectionCell>(true)!.IsShow()).Select(c => c.data!.ID));
+    }
+
+    [Fact]
     public void AKeepsakeFoundSinceTheLastVisitIsRevealedOnceAndARestartKeepsIt()
     {
         var kept = Path.Combine(Path.GetTempPath(), "roomlight-keepsakes-" + Guid.NewGuid().ToString("N"));
