@@ -170,4 +170,36 @@ public sealed class CollectionTests : IDisposable
         Assert.Same(Picture, panel.CollectionIconImage.OverrideSprite);
         Assert.Empty(_kit.Errors);
     }
+    [Fact]
+    public void TheShelfSkipsBrokenEntriesByNameAndStillRevealsTheRest()
+    {
+        var m = Catalogue(Record("a", 1), Record("b", 2));
+        m.AllCollections[0].Unlock(null);
+        m.AllCollections[1].Unlock(null);
+        SceneObject Slot(string name, int children)
+        {
+            var o = _kit.Object(name);
+            for (var i = 0; i < children; i++) _kit.Object(name + i, o).SetActive(false);
+            return o;
+        }
+        var good = Slot("Good", 2);
+        var shelf = _kit.Object("Shelf").Add<CollectionInSceneController>();
+        shelf.collectionInfos.AddRange(
+        [
+            new() { collectionID = "shelf_none", collectionObject = Slot("NoRecord", 2) },
+            new() { collectionID = "", collectionData = m.AllCollections[0], collectionObject = Slot("NoKey", 2) },
+            new() { collectionID = "shelf_short", collectionData = m.AllCollections[0], collectionObject = Slot("Short", 1) },
+            null!,
+            new() { collectionID = "shelf_b", collectionData = m.AllCollections[1], collectionObject = good },
+        ]);
+        _kit.Step();
+        _kit.Game.StepSeconds(1.5);
+        Assert.Equal((true, true), (good.GetChild(0).ActiveSelf, good.GetChild(1).ActiveSelf));
+        Assert.False(SaveHandler.GetSystemData("shelf_b", true));
+        Assert.Contains(_kit.Errors, e => e.Contains("collectionInfos[0]") && e.Contains("names no keepsake"));
+        Assert.Contains(_kit.Errors, e => e.Contains("collectionInfos[1]") && e.Contains("\"a\"") && e.Contains("no flag key"));
+        Assert.Contains(_kit.Errors, e => e.Contains("collectionInfos[2]") && e.Contains("first two children"));
+        Assert.Contains(_kit.Errors, e => e.Contains("collectionInfos[3]") && e.Contains("empty"));
+        Assert.Equal(4, _kit.Errors.Count());
+    }
 }
