@@ -55,6 +55,8 @@ public partial class LevelTitleInfo
     public int AdUnlockCount = 1;
     public Sprite? timeUnlockThumb;
     public float unlockTimeHour;
+    /// <summary>Keepsakes hidden in the level; its cell marks whether the first is found.</summary>
+    public List<ILevelCollection> CollectionDataList = new();
 
     public SaveObject<LevelState>? levelState;
     public SaveObject<int>? adLookedCount;

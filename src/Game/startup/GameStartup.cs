@@ -22,6 +22,7 @@ public static class GameStartup
         session.Answer<ILevelHandOver>(new StandInLevelHandOver());
         session.Answer<IMiniGameProgress>(new MiniGameProgressNone());
         session.Answer<IStoryChoiceLevel>(new NoStoryChoiceGame());
+        session.Answer<IAdCollections>(new AdCollectionsNone());
         return session.Seal();
     }
 
