@@ -21,16 +21,16 @@ public static class GameStartup
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<ILevelHandOver>(new StandInLevelHandOver());
         session.Answer<IMiniGameProgress>(new MiniGameProgressNone());
-        session.Answer<IStoryChoiceLevel>(new NoStoryChoiceGame());
+        session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
         session.Answer<IAdCollections>(new AdCollectionsNone());
         return session.Seal();
     }
 
-    /// <summary>The story-choice game is not built yet: none of its levels ever runs, so the settings row serves the levels.</summary>
-    private sealed class NoStoryChoiceGame : IStoryChoiceLevel
+    /// <summary>The settings row's exit and restart go to the story walk while one of its levels runs.</summary>
+    private sealed class StoryChoiceFromManager : IStoryChoiceLevel
     {
-        public bool isPlaying => false;
-        public void ExitLevel() => Log.Warn("The story-choice game is not part of this build; there is no level of it to leave");
-        public void RestartLevel(bool isFail, bool restart) => Log.Warn("The story-choice game is not part of this build; there is no level of it to restart");
+        public bool isPlaying => SLGameManager.isPlaying;
+        public void ExitLevel() => SLGameManager.ExitLevel();
+        public void RestartLevel(bool isFail, bool restart) => SLGameManager.RestartLevel(isFail, restart);
     }
 }

@@ -6,5 +6,5 @@ public sealed class MiniGameProgressNone : IMiniGameProgress
 {
     public Observable<bool> SudokuInitFinish => Observable.Return(true);
     public int SudokuCompleteCount => 0;
-    public int SLGameCompleteCount => 0;
+    public int SLGameCompleteCount => SLGameTitleInfoController.Instance?.SLGameCompleteCount ?? 0;
 }
