@@ -203,14 +203,20 @@ public sealed class StorySceneTests : IDisposable
         Assert.Equal(1200, StatsManager.GoldCount);
         Assert.False(tip.ActiveSelf);
 
+        // The bought tip flies in until the test lets it land; a tap meanwhile must not buy another.
+        var flying = new Subject<Unit>();
+        FlyIn.Use((_, _) => flying.Take(1));
+        var used = StatsManager.TipUseCount;
         panel.ShowSelections([Choice(true), Choice(false)]);
         _kit.StepSeconds(1);
         _ = panel.ShowTip();
         _ = panel.ShowTip();
+        flying.OnNext(Unit.Default);
+        flying.OnNext(Unit.Default);
         _kit.StepSeconds(3);
         _ = panel.ShowTip();
         _kit.StepSeconds(3);
-        Assert.Equal(700, StatsManager.GoldCount);
+        Assert.Equal((700, 0, used + 1), (StatsManager.GoldCount, StatsManager.TipCount, StatsManager.TipUseCount));
         Assert.True(tip.ActiveSelf);
         Assert.Equal(cells[panel.currentTureIndex].Transform.Position, tip.Transform.Position);
     }
