@@ -211,3 +211,20 @@ public sealed class SLGameLevelScript : Component
 
     protected override void OnDestroyed() => _scroll?.Kill();
 }
+
+/// <summary>
+/// A node action for a wrong card of a point that offers more than one: it shows the failed panel with this
+/// choice's own failure in place of the point's.
+/// </summary>
+public sealed class SLFailureChoice : NodeCompleteAction
+{
+    public SLSelectionPoint? point;
+    public LevelFailureData? failureData;
+
+    public override void OnComplete()
+    {
+        var data = failureData ?? point?.failureData;
+        MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.SLGameFailedPanel) { passingObject = data });
+        FinishActing = true;
+    }
+}
