@@ -20,6 +20,37 @@ public sealed class StoryWalkRouteTests
     }
 
     [Fact]
+    public void TheScriptWalksTheThreeLevelsWithAWrongCardAResumeARestartAndTheNextButton()
+    {
+        using var host = RouteSave.HostBefore(3);
+        var (gold, points) = (0, 0);
+        var events = new List<(EventMessage.EventType Type, string? Name, int Finished)>();
+        using var _ = MessageBus.Receive<EventMessage>()
+            .Where(m => m.type is EventMessage.EventType.SLGameStart or EventMessage.EventType.SLGameClear)
+            .Subscribe(m =>
+            {
+                if (events.Count == 0) (gold, points) = (StatsManager.GoldCount, StatsManager.PointCount);
+                events.Add((m.type, m.senderName, SLGameTitleInfoController.Instance!.SLGameCompleteCount));
+            });
+        var videos = new List<string>();
+        AdvertismentManager.ShowRVAction += videos.Add;
+
+        RouteSave.Play(host, RouteSave.Script("mini-story.play"));
+
+        var levels = SLGameTitleInfoController.Instance!.InfoList;
+        Assert.All(levels, l => Assert.True(l.IsFinished, l.name));
+        Assert.Equal(3, GameSession.Contract<IMiniGameProgress>().SLGameCompleteCount);
+        // A resume after the wrong umbrella and the doubled reward of the second level; the restart took no video.
+        Assert.Equal(["LevelResume_XJJ", "DoubleLevelReward_XJJ"], videos);
+        Assert.Equal((50 + 100 + 50, 15), (StatsManager.GoldCount - gold, StatsManager.PointCount - points));
+        var start = EventMessage.EventType.SLGameStart;
+        var clear = EventMessage.EventType.SLGameClear;
+        Assert.Equal([(start, "SL01", 0), (clear, "SL01", 1), (start, "SL02", 1), (clear, "SL02", 2), (start, "SL03", 2), (clear, "SL03", 3)], events);
+        Assert.False(SLGameManager.isPlaying);
+        Assert.False(SaveHandler.GetSystemData("SLGameIsFirstFinished_SL03", true));
+    }
+
+    [Fact]
     public void TheFirstStoryLevelIsWalkedFromHomeToItsEnd()
     {
         using var host = RouteSave.HostBefore(3);

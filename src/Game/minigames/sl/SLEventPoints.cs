@@ -1,14 +1,14 @@
 using System.Numerics;
 
-/// <summary>The kinds of point on a story map.</summary>
-public enum EventType { Start = 0, Selection = 1, CustomEvent = 2, End = 3 }
-
 /// <summary>
 /// One point of a story map: where the walker stands and what happens on arrival. It saves the step when its event
 /// runs, so a resume rebuilds the level here; once complete it moves the level on to the next point.
 /// </summary>
 public abstract class SLEventPoint : Component
 {
+    /// <summary>The kinds of point on a story map.</summary>
+    public enum EventType { Start = 0, Selection = 1, CustomEvent = 2, End = 3 }
+
     public Transform? playerTargetPosi;
     public float CompleteDelay;
     public bool isMoveMap = true;

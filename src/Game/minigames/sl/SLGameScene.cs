@@ -36,7 +36,21 @@ public sealed class SLGameRootScript : Component
         if (point == null || chrMoveCtrl == null) return;
         chrMoveCtrl.Transform.Position = point.PlayerTargetPosi.Position with { Z = chrMoveCtrl.Transform.Position.Z };
         chrMoveCtrl.SetPlayerDirection((int)SLPlayerController.MoveType.Side, true);
-        point.DoEvent();
+        _ = RunFirstEvent(point);
+    }
+
+    /// <summary>The map's nodes set themselves up in the frame after the map is made; a resumed point may need them at once.</summary>
+    private async Task RunFirstEvent(SLEventPoint point)
+    {
+        try
+        {
+            await Frames.DelayAsync(2, DestroyToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (point.IsAlive) point.DoEvent();
     }
 
     private void Build()

@@ -54,7 +54,6 @@ public sealed class SLSelectionPanelScript : Component
             pfTipEffect.SetActive(false);
         }
         btnTips?.Clicks.Subscribe(this, static (_, p) => p.TipTapped()).AddTo(this);
-        foreach (var cell in cells) cell?.Owner.SetActive(false);
     }
 
     public void ShowSelections(List<SelectionInfo> choices)
