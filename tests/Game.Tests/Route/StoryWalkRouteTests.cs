@@ -54,7 +54,7 @@ public sealed class StoryWalkRouteTests
     public void TheFirstStoryLevelIsWalkedFromHomeToItsEnd()
     {
         using var host = RouteSave.HostBefore(3);
-        Play(host, Home + "tap HomeStandIn/StoryWalk\nuntil SLSelectionPanel/Cards/Card0 20\nwait 1.5\n");
+        Play(host, Home + "tap HomeStandIn/StoryWalk\nuntil SLSelectionPanel/Cards/Slot0/Card 20\nwait 1.5\n");
         Assert.True(SLGameManager.isPlaying);
         Assert.Equal(1, SLGameManager.LastLevelStep!.value);
         var card = Card("stone");
