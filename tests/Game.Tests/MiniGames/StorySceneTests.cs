@@ -133,6 +133,11 @@ public sealed class StorySceneTests : IDisposable
         Assert.Contains(errors, e => e.Contains("does not begin with a start point", StringComparison.Ordinal) && e.Contains("Talk", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("does not end with an end point", StringComparison.Ordinal) && e.Contains("Choice", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("saved step 7", StringComparison.Ordinal));
+
+        // Completing the last point, which is no end, leaves the walk where it is with the point named.
+        map.eventPoints[1].OnComplete();
+        _kit.StepSeconds(0.1);
+        Assert.Contains(_kit.Host.Errors, e => e.Contains("completed with no point after it", StringComparison.Ordinal) && e.Contains("Choice", StringComparison.Ordinal));
     }
 
     private (SLSelectionPanelScript Panel, SLSelectionCell[] Cells, SceneObject Tip) ChoicePanel(int cards)

@@ -33,6 +33,8 @@ public sealed class SLSelectionPanelScript : Component
     /// <summary>Whether the choices shown now hold a right one; a tip without one would point at nothing.</summary>
     private bool _rightShown;
     private IDisposable? _tipReady;
+    private IDisposable? _effectOff;
+    private const float EffectSeconds = 1f;
 
     protected override void OnCreated() => Instance = this;
 
@@ -138,6 +140,9 @@ public sealed class SLSelectionPanelScript : Component
             prEffect.SetActive(false);
             prEffect.SetActive(true);
             foreach (var burst in prEffect.FindAllInTree<ParticleBurst>(true)) burst.Restart();
+            // A still effect would stand at the spot for the rest of the walk.
+            _effectOff?.Dispose();
+            _effectOff = Scheduler.AfterGameTime(EffectSeconds, () => { if (prEffect is { IsAlive: true }) prEffect.SetActive(false); });
         }, () =>
         {
             choice.node?.CheckCompletion();
@@ -148,6 +153,7 @@ public sealed class SLSelectionPanelScript : Component
     protected override void OnDestroyed()
     {
         _tipReady?.Dispose();
+        _effectOff?.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }
