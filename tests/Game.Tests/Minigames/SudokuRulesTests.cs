@@ -194,3 +194,46 @@ public sealed class SudokuRulesTests
         Assert.False(Grader.Solves(Givens(hard), Technique.Singles));
     }
 }
+
+/// <summary>A board that cannot be played fails the content check, named by its asset and index.</summary>
+public sealed class SudokuBoardContentTests
+{
+    [Fact]
+    public void EachBadBoardIsAContentErrorNamingTheAssetAndTheBoardsIndexTheSoundOnesStillLoad()
+    {
+        using var host = new GameHost();
+        var dir = Path.Combine(Path.GetTempPath(), "roomlight-sudoku-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var sound = SudokuRulesTests.ShippedBoards()[0].DataList;
+            var zero = sound.ToList();
+            zero[7] = 0;
+            var lists = new[] { sound, sound.Take(80).ToList(), sound, zero };
+            var json = "{ \"$kind\": \"data\", \"$type\": \"SudokuBoardCollection\", \"BoardDataList\": ["
+                + string.Join(", ", lists.Select(static l => "{ \"DataList\": [" + string.Join(", ", l) + "] }")) + "] }";
+            File.WriteAllText(Path.Combine(dir, "boards.json"), json);
+            File.WriteAllText(Path.Combine(dir, "catalog.json"), "{ \"test/SudokuBoards\": { \"kind\": \"data\", \"file\": \"boards.json\" } }");
+
+            var errors = ContentValidator.ValidateAll(dir).Select(static e => e.ToString()).ToList();
+            var error = Assert.Single(errors);
+            Assert.Contains("test/SudokuBoards", error);
+            Assert.Contains("board 1 has 80 values, not 81", error);
+            Assert.Contains("board 3 cell 7 is 0", error);
+            Assert.DoesNotContain("board 0", error);
+            Assert.DoesNotContain("board 2", error);
+
+            var boards = new SudokuBoardCollection();
+            Assert.Throws<InvalidDataException>(() => boards.BoardDataList = lists.Select(static l => new SudokuGameController.BroadData { DataList = l }).ToList());
+            Assert.Equal(4, boards.BoardDataList.Count);
+            Assert.Null(boards.ProblemOf(0));
+            Assert.Null(boards.ProblemOf(2));
+            Assert.NotNull(boards.ProblemOf(1));
+            Assert.NotNull(boards.ProblemOf(4));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
