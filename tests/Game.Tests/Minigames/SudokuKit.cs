@@ -30,7 +30,7 @@ public sealed class SudokuKit : IDisposable
 
     public int[]? SavedDigits => SaveHandler.GetSystemData<int[]?>(DataKey, null);
 
-    private void Start()
+    private void Start(bool withPanel = true)
     {
         GameSetting.Main!.MlsCollection = _strings;
         StatsManager.Init();
@@ -45,7 +45,7 @@ public sealed class SudokuKit : IDisposable
         Ui = SceneObject.CreateUi("UiRoot");
         Ui.Add<Canvas>();
         Host.Step();
-        Panel = Make(null);
+        if (withPanel) Panel = Make(null);
     }
 
     /// <summary>A new panel under the UI root; with boards of the test's own in place of the shipped ones.</summary>
@@ -59,14 +59,14 @@ public sealed class SudokuKit : IDisposable
         return panel;
     }
 
-    /// <summary>As a new run on the same save folder, with a new panel.</summary>
-    public void Restart()
+    /// <summary>As a new run on the same save folder, with a new panel unless asked for none.</summary>
+    public void Restart(bool withPanel = true)
     {
         SaveHandler.WriteNow();
         Ui.Destroy();
         Host.Step();
         Save.Restart(withStats: false);
-        Start();
+        Start(withPanel);
     }
 
     public void Open(int index)

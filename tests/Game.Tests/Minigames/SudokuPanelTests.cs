@@ -257,18 +257,27 @@ public sealed class SudokuPanelTests : IDisposable
     }
 
     [Fact]
-    public void UntilAPanelInitialisesTheTriggerTablesHearFalseThenTrue()
+    public void ThePanelsFlagTurnsTrueWhenItInitialisesWhileTheTriggerTablesReadTheSavedBoardsBeforeAnyPanel()
     {
-        _kit.Ui.Destroy();
-        _kit.Host.Step();
-        GameStartup.Begin();
-        var heard = new List<bool>();
-        GameSession.Contract<IMiniGameProgress>().SudokuInitFinish.Subscribe(heard.Add);
-        Assert.Equal([false], heard);
-        _kit.Restart();
-        Assert.Equal([false], heard);
-        GameSession.Contract<IMiniGameProgress>().SudokuInitFinish.Subscribe(heard.Add);
-        Assert.Equal([false, true], heard);
+        _kit.Open(0);
+        _kit.Solve();
+        _kit.Restart(withPanel: false);
+
+        var panel = new List<bool>();
+        SudokuGameController.OnInitFinish.Subscribe(panel.Add);
+        Assert.Equal([false], panel);
+        Assert.Null(SudokuGameController.instance);
+        // No panel yet, as in the first levels: the count comes from the save the panel will load.
+        var progress = GameSession.Contract<IMiniGameProgress>();
+        var ready = new List<bool>();
+        progress.SudokuInitFinish.Subscribe(ready.Add);
+        Assert.True(ready[^1]);
+        Assert.Equal(1, progress.SudokuCompleteCount);
+
+        var made = _kit.Make(null);
+        Assert.Equal([false, true], panel);
+        Assert.Same(made, SudokuGameController.instance);
+        Assert.Equal(1, SudokuGameController.CompleteLevelCount);
     }
 
     [Fact]
@@ -282,9 +291,7 @@ public sealed class SudokuPanelTests : IDisposable
         // A board that got in without the content check, as an older build shipped them.
         var boards = new SudokuBoardCollection();
         boards.BoardDataList.Add(board);
-        _kit.Ui.Destroy();
-        _kit.Host.Step();
-        _kit.Restart();
+        _kit.Restart(withPanel: false);
         var panel = _kit.Make(boards);
         SudokuGameController.TargetLevelIndex = 0;
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.Minigame_Sudoku));

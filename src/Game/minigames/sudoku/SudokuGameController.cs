@@ -90,8 +90,14 @@ public class SudokuGameController : CommonPanelScript
     /// <summary>False until a Sudoku panel has loaded its saves, then true; a subscriber hears the current value first.</summary>
     public static Observable<bool> OnInitFinish => S.onInitFinish;
 
-    /// <summary>The boards ever completed; 0 until a panel has initialised.</summary>
-    public static int CompleteLevelCount => S.instance?.CompletedIndexData?.value.Count ?? 0;
+    /// <summary>
+    /// The boards ever completed: the list of the panel initialised last, or, before any (the first levels are
+    /// played before home exists), the saved list that panel will load.
+    /// </summary>
+    public static int CompleteLevelCount =>
+        S.instance?.CompletedIndexData?.value.Count
+        ?? SaveHandler.GetSystemData<List<int>?>(Title(GameSetting.Main?.SaveTitle.Sudoku_CompleteGameIndexTitle, "Sudoku_CompleteGameIndex"), null)?.Count
+        ?? 0;
 
     /// <summary>The board the next opening plays; the board list sets it before it opens the panel.</summary>
     public static int TargetLevelIndex { get => S.TargetLevelIndex; set => S.TargetLevelIndex = value; }
