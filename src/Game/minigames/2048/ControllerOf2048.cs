@@ -147,6 +147,19 @@ public class ControllerOf2048 : CommonPanelScript
         refreshText();
     }
 
+    /// <summary>Shows the board as the model holds it, with no turn running.</summary>
+    internal void ShowBoard()
+    {
+        ClearRunning();
+        if (!_boardReady) return;
+        for (var i = 0; i < Board2048.Count; i++)
+        {
+            _cells[i]!.CurrentValue = _game.Board.At(i);
+            _cells[i]!.OnTurnComplete();
+        }
+        refreshText();
+    }
+
     private void OnSwipe(PointerEvent e)
     {
         var from = e.PressHit.WorldPosition;
