@@ -191,6 +191,13 @@ public sealed class Grid2048Script : Component
         updateCard();
         if (cardImage == null || IsEmpty) return null;
         cardImage.Color = cardImage.Color.WithAlpha(0f);
-        return Tweens.Fade(cardImage, 1f, FadeInSeconds);
+        var fade = Tweens.Sequence().Append(Tweens.Fade(cardImage, 1f, FadeInSeconds));
+        // The number comes in with its face, not before it.
+        if (cardText != null)
+        {
+            cardText.Color = cardText.Color.WithAlpha(0f);
+            fade.Join(Tweens.Fade(cardText, 1f, FadeInSeconds));
+        }
+        return fade;
     }
 }
