@@ -196,6 +196,7 @@ public sealed class ListRouteTests : IDisposable
     public void AtFiftyPointsTheGroupsOpenSwitchAndFoldAndTheHarboursFirstMissionIsEnteredFromItsRowAndKeptAfterARestart()
     {
         Start(RouteSave.HostBefore(6));
+        Keep("missions");
         LevelGroupSelectionContext Groups() => Panel.scrollerCtrl_Group!.Context!;
         Play("list-missions.play", new()
         {
@@ -239,7 +240,7 @@ public sealed class ListRouteTests : IDisposable
         _host!.StepSeconds(2);
         Assert.Equal(200, StatsManager.PointCount);
         Restart(home: false);
-        if (Environment.GetEnvironmentVariable("ROOMLIGHT_KEEP_SAVE") is { Length: > 0 } keep) CopyFolder(_kept, keep);
+        Keep("large");
 
         LargeLevelCellScript_Temp Card() => Panel.largeLevelPanel!.FindInTree<LargeLevelCellScript_Temp>()!;
         Play("list-large.play", new()
@@ -255,6 +256,12 @@ public sealed class ListRouteTests : IDisposable
         var market = Level("Large01");
         Assert.Equal((2, true), (market.CurrentAdCount, market.Available));
         Assert.Empty(_host!.Errors);
+    }
+
+    /// <summary>Leaves a copy of the save a script starts from where the window's run can take it (--data-dir).</summary>
+    private static void Keep(string name)
+    {
+        if (Environment.GetEnvironmentVariable("ROOMLIGHT_KEEP_SAVE") is { Length: > 0 } keep) CopyFolder(AppInfo.PersistentDataPath, Path.Combine(keep, name));
     }
 
     private static void CopyFolder(string from, string to)
