@@ -59,6 +59,13 @@ public static partial class PromoteControl
         }
     }
 
+    /// <summary>The apps in the order the promotion panel shows them: those not yet followed first, the server's order kept within each group.</summary>
+    public static List<PromoteData> DisplayOrder(IEnumerable<PromoteData> apps)
+    {
+        var list = apps.ToList();
+        return list.Where(a => !a.Clicked).Concat(list.Where(a => a.Clicked)).ToList();
+    }
+
     /// <summary>Where the videos are kept: the game's cache folder inside its data folder, the one place its video player plays downloads from.</summary>
     public static string VideoFolder => AppInfo.CachePath;
 
