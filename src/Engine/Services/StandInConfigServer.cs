@@ -25,7 +25,7 @@ public sealed class StandInConfigServer : IDisposable
     /// <summary>Seconds a request's timestamp may differ from the server's clock.</summary>
     public const long TimestampWindow = 300;
 
-    private static readonly string[] Fields = ["app_id", "app_version", "lang", "platform", "timestamp", "sign"];
+    private static string[] Fields => ["app_id", "app_version", "lang", "platform", "timestamp", "sign"];
 
     private readonly byte[] _secret;
     private readonly string _contentRoot;
@@ -204,20 +204,21 @@ public sealed class StandInConfigServer : IDisposable
 
     private (int Status, string Body) Config(string query)
     {
+        var fields = Fields;
         var pairs = query.Split('&');
-        if (pairs.Length != Fields.Length) return Refused(400, "expected the fields " + string.Join(", ", Fields));
-        var values = new string[Fields.Length];
+        if (pairs.Length != fields.Length) return Refused(400, "expected the fields " + string.Join(", ", fields));
+        var values = new string[fields.Length];
         for (var i = 0; i < pairs.Length; i++)
         {
             var eq = pairs[i].IndexOf('=');
-            if (eq < 0 || pairs[i][..eq] != Fields[i]) return Refused(400, $"field {i + 1} must be {Fields[i]}");
+            if (eq < 0 || pairs[i][..eq] != fields[i]) return Refused(400, $"field {i + 1} must be {fields[i]}");
             values[i] = Uri.UnescapeDataString(pairs[i][(eq + 1)..].Replace('+', ' '));
         }
         if (!long.TryParse(values[4], NumberStyles.None, CultureInfo.InvariantCulture, out var timestamp))
             return Refused(400, "the timestamp is no number");
         var now = new DateTimeOffset(DateTime.SpecifyKind(_utcNow(), DateTimeKind.Utc)).ToUnixTimeSeconds();
         if (Math.Abs(now - timestamp) > TimestampWindow) return Refused(403, "the timestamp is too far from now");
-        var signed = string.Join("\n", Fields.Take(5).Select((f, i) => f + ":" + values[i]));
+        var signed = string.Join("\n", fields.Take(5).Select((f, i) => f + ":" + values[i]));
         var expected = Convert.ToHexStringLower(HMACSHA256.HashData(_secret, Encoding.UTF8.GetBytes(signed)));
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(values[5])))
             return Refused(401, "the signature does not match");
@@ -253,7 +254,7 @@ public sealed class StandInConfigServer : IDisposable
                 w.WriteString("app_cover", FileAddress(index, "cover"));
                 w.WriteStartObject("download");
                 w.WriteString("version", "1.0");
-                w.WriteString("url", new Uri(Address, "store/" + Uri.EscapeDataString(id)).ToString());
+                w.WriteString("url", new Uri(Address, "store/" + Uri.EscapeDataString(id)).AbsoluteUri);
                 w.WriteEndObject();
                 w.WriteStartObject("resource");
                 w.WriteNumber("type", video ? 1 : 0);
@@ -274,7 +275,7 @@ public sealed class StandInConfigServer : IDisposable
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private string FileAddress(int index, string kind) => new Uri(Address, $"files/{index}/{kind}").ToString();
+    private string FileAddress(int index, string kind) => new Uri(Address, $"files/{index}/{kind}").AbsoluteUri;
 
     private JsonDocument ReadApps() => JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_contentRoot, AppsFile)));
 
