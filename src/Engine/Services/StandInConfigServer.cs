@@ -22,6 +22,8 @@ public sealed class StandInConfigServer : IDisposable
     public const string SecretSetting = "promote.secret";
     public const string AppsFile = "promote/apps.json";
     public const string ConfigPath = "/api/get_config";
+    /// <summary>The port the desktop's stand-in listens on when it is free.</summary>
+    public const int DesktopPort = 47615;
     /// <summary>Seconds a request's timestamp may differ from the server's clock.</summary>
     public const long TimestampWindow = 300;
 
@@ -38,13 +40,14 @@ public sealed class StandInConfigServer : IDisposable
     /// <param name="secret">The signing secret the game shares.</param>
     /// <param name="contentRoot">The content folder holding <see cref="AppsFile"/>.</param>
     /// <param name="utcNow">The server's clock, for the timestamp check; the computer's by default.</param>
-    public StandInConfigServer(string secret, string contentRoot, Func<DateTime>? utcNow = null)
+    /// <param name="port">The port to listen on; 0 for any free one.</param>
+    public StandInConfigServer(string secret, string contentRoot, Func<DateTime>? utcNow = null, int port = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(secret);
         _secret = Encoding.UTF8.GetBytes(secret);
         _contentRoot = contentRoot;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
-        Listen(0);
+        Listen(port);
         Address = new Uri($"http://127.0.0.1:{Port}/");
     }
 
@@ -101,7 +104,10 @@ public sealed class StandInConfigServer : IDisposable
             Log.Error($"The stand-in configuration server needs the setting \"{SecretSetting}\"; it is not started");
             return;
         }
-        var server = new StandInConfigServer(secret, ContentPaths.Root);
+        StandInConfigServer server;
+        // The same port from run to run keeps the addresses of a cached list valid; a busy one is no reason to go without.
+        try { server = new StandInConfigServer(secret, ContentPaths.Root, port: DesktopPort); }
+        catch (SocketException) { server = new StandInConfigServer(secret, ContentPaths.Root); }
         EngineContext.Of<Owner>().Server = server;
         ServiceSettings.Set(ConfigAddressSetting, server.Address.ToString());
         Log.Info($"Stand-in configuration server on {server.Address}");
