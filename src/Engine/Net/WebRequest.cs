@@ -119,6 +119,8 @@ public static class WebRequest
             return s.Client ??= new HttpClient(new SocketsHttpHandler
             {
                 MaxAutomaticRedirections = 3,
+                // In kilobytes: the head of a reply is small, and a server that sends an endless one is cut off.
+                MaxResponseHeadersLength = 32,
                 ConnectTimeout = TimeSpan.FromSeconds(DefaultTimeoutSeconds),
             })
             {

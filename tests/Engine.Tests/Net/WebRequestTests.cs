@@ -12,7 +12,6 @@ public sealed class WebRequestTests : IDisposable
     public WebRequestTests()
     {
         _sink = Log.AddSink(e => { lock (_logs) _logs.Add(e); });
-        ServiceSettings.Set(WebRequest.TimeoutSetting, "0.5");
         _folder = Path.Combine(AppInfo.PersistentDataPath, "downloads");
     }
 
@@ -86,7 +85,7 @@ public sealed class WebRequestTests : IDisposable
         { "cut", "cut short" },
         { "declared too long", "declares" },
         { "sends too much", "longer than" },
-        { "slow", "no whole reply within 0.5 s" },
+        { "slow", "no whole reply within 1 s" },
         { "refused", "no connection" },
     };
 
@@ -99,7 +98,10 @@ public sealed class WebRequestTests : IDisposable
             case "cut": _server.CutFiles = true; break;
             case "declared too long": _server.DeclaredFileLength = 1 << 20; break;
             case "sends too much": _server.ExtraFileBytes = 1 << 20; break;
-            case "slow": _server.DelayMs = 1500; break;
+            case "slow":
+                ServiceSettings.Set(WebRequest.TimeoutSetting, "1");
+                _server.DelayMs = 3000;
+                break;
             default: _server.Refuse(); break;
         }
         Directory.CreateDirectory(_folder);

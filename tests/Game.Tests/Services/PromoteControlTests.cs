@@ -49,7 +49,6 @@ public sealed class PromoteControlTests : IDisposable
         AppInfo.OverrideLanguage = SystemLanguage.English;
         ServiceSettings.Set(PromoteControl.ConfigAddressSetting, _server.Address.ToString());
         ServiceSettings.Set(PromoteControl.SecretSetting, Secret);
-        ServiceSettings.Set(WebRequest.TimeoutSetting, "0.5");
         // Tests never reach a browser: the engine's opener is swapped for a list.
         typeof(AppInfo).GetProperty("UrlLauncher", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, (Action<string>)_opened.Add);
         lock (_logs) _logs.Clear();
@@ -220,7 +219,7 @@ public sealed class PromoteControlTests : IDisposable
     public static TheoryData<string, LogLevel, string> Failures => new()
     {
         { "refused", LogLevel.Warn, "no connection" },
-        { "slow", LogLevel.Warn, "no whole reply within 0.5 s" },
+        { "slow", LogLevel.Warn, "no whole reply within 1 s" },
         { "unreadable", LogLevel.Error, "cannot be read" },
     };
 
@@ -231,7 +230,10 @@ public sealed class PromoteControlTests : IDisposable
         switch (failure)
         {
             case "refused": _server.Refuse(); break;
-            case "slow": _server.DelayMs = 2000; break;
+            case "slow":
+                ServiceSettings.Set(WebRequest.TimeoutSetting, "1");
+                _server.DelayMs = 3000;
+                break;
             default: _server.UnreadableReply = true; break;
         }
         PromoteControl.CheckLocalData();
@@ -249,7 +251,7 @@ public sealed class PromoteControlTests : IDisposable
 
         // Still failing at the next try: the retry goes on without a second line.
         _host.StepSeconds(15);
-        StepAWhile(failure == "slow" ? 1200 : 300);
+        StepAWhile(failure == "slow" ? 1600 : 300);
         _host.StepSeconds(1);
         if (failure != "refused") Assert.Equal(tries + 1, _server.ConfigRequestCount);
         Assert.Single(At(level), m => m.Contains(logged));
@@ -380,10 +382,14 @@ public sealed class PromoteControlTests : IDisposable
         Directory.CreateDirectory(AppInfo.CachePath);
         var leftover = Path.Combine(AppInfo.CachePath, "123.mp4.0f0e.part");
         var kept = Path.Combine(AppInfo.CachePath, "456.mp4");
+        Directory.CreateDirectory(ImageLoader.CacheFolder);
+        var picture = Path.Combine(ImageLoader.CacheFolder, "ab12.png.99ff.part");
         File.WriteAllText(leftover, "half");
+        File.WriteAllText(picture, "half");
         File.WriteAllText(kept, "whole");
         PromoteControl.CheckLocalData();
         Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(picture));
         Assert.True(File.Exists(kept));
     }
 

@@ -75,6 +75,7 @@ public static partial class PromoteControl
         var s = S;
         // A download the last run could not finish is of no use, and nothing else would ever remove it.
         WebRequest.DeletePartialFiles(VideoFolder);
+        WebRequest.DeletePartialFiles(ImageLoader.CacheFolder);
         if (!TryConfiguration(out _, out _))
         {
             s.Off = true;
