@@ -377,6 +377,34 @@ public sealed class PromoteControlTests : IDisposable
     }
 
     [Fact]
+    public void ACardsIconAndCoverComeThroughThePictureCacheAndAVideoAppShowsItsCoverUntilReady()
+    {
+        _server.CutFiles = true;
+        StartAndWaitForList();
+        var picture = PromoteControl.CurrentDataList![0];
+        var video = PromoteControl.CurrentDataList![1];
+        StepUntil(() => At(LogLevel.Warn).Any(w => w.Contains("cut short")), "the video cut short");
+        _server.CutFiles = false;
+        Assert.False(video.VideoReady);
+
+        var icon = SceneObject.CreateUi("Icon").Add<Image>();
+        var cover = SceneObject.CreateUi("Cover").Add<Image>();
+        var videoCover = SceneObject.CreateUi("VideoCover").Add<Image>();
+        picture.ApplyIconToImage(icon);
+        picture.ApplyContentToImage(cover);
+        video.ApplyContentToImage(videoCover);
+        StepUntil(() => icon.Sprite != null && cover.Sprite != null && videoCover.Sprite != null, "the pictures");
+        Assert.Equal((160, 160), (icon.Sprite!.Texture.Width, icon.Sprite.Texture.Height));
+        Assert.Equal((240, 150), (cover.Sprite!.Texture.Width, cover.Sprite.Texture.Height));
+        Assert.True(File.Exists(ImageLoader.CacheFileFor(picture.app_icon)));
+
+        var title = SceneObject.CreateUi("Title").Add<Text>();
+        var desc = SceneObject.CreateUi("Desc").Add<Text>();
+        picture.ApplyContentToText(title, desc);
+        Assert.Equal(("Tidewatch", "Keep the lighthouse lit through seven stormy nights."), (title.Value, desc.Value));
+    }
+
+    [Fact]
     public void AnUnfinishedDownloadOfAnEarlierRunIsDeletedAtStart()
     {
         Directory.CreateDirectory(AppInfo.CachePath);

@@ -48,10 +48,11 @@ public static partial class PromoteControl
 
         public void ApplyIconToImage(Image img) => ImageLoader.LoadInto(img, app_icon, MaxPictureBytes);
 
-        /// <summary>Shows the cover of a picture app; a video app's card shows its cover only until its video is ready.</summary>
+        /// <summary>Shows the cover of a picture app, and of a video app until its video is ready rather than an empty frame.</summary>
         public void ApplyContentToImage(Image img)
         {
-            if (IsImage()) ImageLoader.LoadInto(img, app_cover, MaxPictureBytes);
+            if (IsImage() || (!VideoReady && WebRequest.TryCheckAddress(app_cover, out _, out _)))
+                ImageLoader.LoadInto(img, app_cover, MaxPictureBytes);
         }
 
         public void ApplyContentToText(Text title, Text desc)
