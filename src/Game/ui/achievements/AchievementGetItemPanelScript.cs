@@ -57,6 +57,7 @@ public sealed class AchievementGetItemPanelScript : CommonPanelScript
                     made.Destroy();
                     break;
                 }
+                made.Name = pfItem.Name + i;
                 made.SetActive(false);
                 items.Add(info);
             }

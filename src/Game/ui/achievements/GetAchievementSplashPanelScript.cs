@@ -91,6 +91,7 @@ public sealed class GetAchievementSplashPanelScript : ComponentInit
                     made.Destroy();
                     break;
                 }
+                made.Name = pfAchivCell.Name;
                 made.SetActive(false);
                 cells.Add(cell);
             }
