@@ -42,11 +42,12 @@ public sealed class AchievementPanelRouteTests
                 var banners = new List<string>();
                 AchievementCollection.Unlocking += a => banners.Add(a.ID);
                 // The home stands while these unlock: the list made with it must not go on showing them locked.
-                _ = StatsManager.ChangeGoldCount(2000);
-                _ = StatsManager.ChangePointCount(600);
+                // Gold stops short of 2,000: the first reward's gold, doubled, crosses it while the panel is open.
+                _ = StatsManager.ChangeGoldCount(1900 - StatsManager.GoldCount);
+                _ = StatsManager.ChangePointCount(600 - StatsManager.PointCount);
                 host.StepSeconds(2);
-                Assert.Contains("ach_gold_2000", banners);
                 Assert.Contains("ach_gold_500", banners);
+                Assert.DoesNotContain("ach_gold_2000", banners);
                 Assert.NotNull(PlayScript.FindActive("AchievementBanner/Panel"));
                 waiting = AchievementCollection.Instance!.GetAchievements().Where(a => a.Unlocked).Select(a => a.ID).ToArray();
                 Assert.True(waiting.Length >= 3, string.Join(", ", waiting));
@@ -59,7 +60,13 @@ public sealed class AchievementPanelRouteTests
             int tips, gold;
             using (var host = Boot(kept))
             {
+                var banners = new List<string>();
+                AchievementCollection.Unlocking += a => banners.Add(a.ID);
                 RouteSave.Play(host, RouteSave.Script("achievements.play"));
+                Assert.Equal(["ach_gold_2000"], banners);
+                // Unlocked while the list was open, it leads the list once the panel opens again.
+                var cell = Stage.FindActive("AchievementPanel")!.FindInTree<AchievementScrollView>()!.cells[0] as AchievementCellScript;
+                Assert.Equal(("ach_gold_2000", "Treasure Keeper", true), (cell!.data!.ID, cell.TitleText!.Value, cell.RewardButton!.Interactable));
                 tips = StatsManager.TipCount;
                 gold = StatsManager.GoldCount;
                 var list = AchievementCollection.Instance!.GetAchievements();
