@@ -133,4 +133,46 @@ public sealed class AchievementPanelTests
         Assert.Equal(600f, script.slider!.Value);
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void AnUnlockInsideALevelSlidesItsBannerOverTheLevel()
+    {
+        using var host = AtHome();
+        LevelManager.EnterLevel(HomeStandInScript.NextLevel());
+        Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance != null && Stage.FindActive("LevelEnterPanel") == null, 900), "the level did not start");
+        var locked = AchievementCollection.Instance!.GetAchievements().First(a => !a.Unlocked);
+
+        locked.Unlock();
+        host.StepSeconds(1.5);
+
+        var banner = PlayScript.FindActive("AchievementBanner/Panel");
+        Assert.NotNull(banner);
+        Assert.Equal(locked.AchievementName, banner.Find("Title")!.Get<Text>()!.Value);
+        Assert.NotNull(LevelRootScript.Instance);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void AnAchievementWithoutRewardsShowsNoIconAndTakingItPaysNothing()
+    {
+        using var host = AtHome();
+        var collection = AchievementCollection.Instance!;
+        var empty = new AchievementCollection.Data { ID = "ach_empty", TitleMLSID = "meta_panel_title" };
+        collection.dataList.Add(empty);
+        var record = collection.GetAchievement("ach_empty")!;
+        collection.dataList.Remove(empty);
+        Assert.Equal((AchievementData.AchievementRewardType.NULL, 0, AchievementData.AchievementRewardType.NULL, 0),
+            (record.Reward1Type, record.Reward1Count, record.Reward2Type, record.Reward2Count));
+        record.Unlock();
+        var (gold, tips, points) = (StatsManager.GoldCount, StatsManager.TipCount, StatsManager.PointCount);
+
+        Open(host, PanelMessage.PanelType.AchievementGetItemPanel, with: record);
+        var panel = Stage.FindActive("AchievementGetItemPanel")!.Get<AchievementGetItemPanelScript>()!;
+        Assert.All(panel.items, i => Assert.False(i.Owner.ActiveSelf));
+        Assert.True(host.Engine.Play(PlayScript.Parse("tap AchievementGetItemPanel/Window/Buttons/Double\ngone AchievementGetItemPanel/Window 5\n", "take")));
+
+        Assert.True(record.RewardObtained);
+        Assert.Equal((gold, tips, points), (StatsManager.GoldCount, StatsManager.TipCount, StatsManager.PointCount));
+        Assert.Empty(host.Errors);
+    }
 }
