@@ -175,4 +175,23 @@ public sealed class AchievementPanelTests
         Assert.Equal((gold, tips, points), (StatsManager.GoldCount, StatsManager.TipCount, StatsManager.PointCount));
         Assert.Empty(host.Errors);
     }
+
+    [Fact]
+    public void APanelWithOneIconShowsTheFirstRewardOfTwoAndStillPaysBoth()
+    {
+        using var host = AtHome();
+        var record = AchievementCollection.Instance!.GetAchievement("ach_first_clear")!;
+        Assert.NotEqual(AchievementData.AchievementRewardType.NULL, record.Reward2Type);
+        var script = Stage.Roots.Select(r => r.FindInTree<AchievementGetItemPanelScript>(true)).First(p => p != null)!;
+        script.items.RemoveAt(1);
+        var (gold, tips) = (StatsManager.GoldCount, StatsManager.TipCount);
+
+        Open(host, PanelMessage.PanelType.AchievementGetItemPanel, with: record);
+        Assert.True(script.items[0].Owner.ActiveSelf);
+        Assert.Equal("x" + record.Reward1Count, script.items[0].texItemCount!.Value);
+        Assert.True(host.Engine.Play(PlayScript.Parse("tap AchievementGetItemPanel/Window/Buttons/Double\ngone AchievementGetItemPanel/Window 5\nwait 2\n", "take")));
+
+        Assert.Equal((gold + record.Reward1Count * 2, tips + record.Reward2Count * 2), (StatsManager.GoldCount, StatsManager.TipCount));
+        Assert.Empty(host.Errors);
+    }
 }
