@@ -54,12 +54,17 @@ public sealed class AchievementPanelTests
         var splash = GetAchievementSplashPanelScript.Instance!;
         int Showing() => splash.cells.Count(c => c.IsShowing);
 
-        host.StepSeconds(0.1);
-        Assert.Equal(1, Showing());
-        host.StepSeconds(3);
+        // One banner starts every half second (give or take a frame).
+        host.StepSeconds(0.25);
+        Assert.Equal((1, 7), (Showing(), splash.showQueue.Count));
+        host.StepSeconds(0.75);
+        Assert.Equal((2, 6), (Showing(), splash.showQueue.Count));
+        host.StepSeconds(1.5);
         Assert.Equal((5, 3), (Showing(), splash.showQueue.Count));
-        // Banners free again after about five seconds take the rest.
-        host.StepSeconds(6);
+        // The other three wait until the first banners have gone, about five seconds after they started.
+        host.StepSeconds(2.25);
+        Assert.Equal((5, 3), (Showing(), splash.showQueue.Count));
+        host.StepSeconds(2);
         Assert.Empty(splash.showQueue);
         // A repeated unlock queues nothing.
         collection.GetAchievement(collection.dataList[0].ID)!.Unlock();
@@ -193,5 +198,14 @@ public sealed class AchievementPanelTests
 
         Assert.Equal((gold + record.Reward1Count * 2, tips + record.Reward2Count * 2), (StatsManager.GoldCount, StatsManager.TipCount));
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void TheRewardPanelOpenedWithoutAnAchievementSaysSoAndClosesAgain()
+    {
+        using var host = AtHome();
+        Open(host, PanelMessage.PanelType.AchievementGetItemPanel, with: "not an achievement");
+        Assert.Null(PlayScript.FindActive("AchievementGetItemPanel/Window"));
+        Assert.Contains(host.Errors, e => e.Contains("opened without an achievement", StringComparison.Ordinal));
     }
 }
