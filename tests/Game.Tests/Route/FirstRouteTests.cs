@@ -61,8 +61,8 @@ public sealed class FirstRouteTests : IDisposable
         Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
         Assert.Empty(_host.Errors);
 
-        // The two hints of a new player, the second inside the drawer close-up; then, with nothing to pay, a notice.
-        Assert.Equal(new[] { "l1_tip_1", "l1_sub_key" }, shownTips);
+        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, a notice.
+        Assert.Equal(new[] { "l1_tip_1", "l1_tip_6" }, shownTips);
         Assert.Contains("500 gold", Assert.Single(notices));
         Assert.Contains("Wake the clock", Assert.Single(missionShown));
 

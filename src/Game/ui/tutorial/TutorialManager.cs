@@ -81,7 +81,11 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
     public readonly Queue<TutorialData> tutorialQueue = new();
     public TutorialData? currentTutorial;
     public SpriteView? backgroundSR;
-    public BoxCollider? backgroundCollider;
+    /// <summary>
+    /// The background's hit area: a full-screen graphic on the background's layer and order. A world collider
+    /// would rank below every canvas, and would stand in front of the object a dragged item is dropped on.
+    /// </summary>
+    public TutorialCover? backgroundCollider;
     public SceneObject? circleGo, gestureGo, textGo;
     public Vector2? currentOriginPos;
     public readonly List<string> passedInSerialTutorialIDList = new();
@@ -90,9 +94,6 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
     public bool startReceiveMouseEvent;
     public bool waiting;
 
-    // Takes the pointer above every canvas: colliders rank below all UI hits, so the collider alone would let
-    // panels, the bar and the HUD through.
-    private SceneObject? _cover;
     private readonly List<TutorialData> _triggered = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private float _delayLeft;
@@ -354,27 +355,23 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
         backgroundSR.DrawMode = SpriteDrawMode.Sliced;
         backgroundSR.Size = new Vector2(1000f, 1000f);
         backgroundSR.MaskMode = SpriteMaskMode.VisibleOutside;
-        backgroundCollider = bg.Add<BoxCollider>();
-        backgroundCollider.IsTrigger = true;
-        backgroundCollider.Size = new Vector2(1000f, 1000f);
-        _cover = SceneObject.CreateUi("Cover", bg);
-        var canvas = _cover.Add<Canvas>();
+        var cover = SceneObject.CreateUi("Cover", bg);
+        var canvas = cover.Add<Canvas>();
         canvas.OverrideSorting = true;
         canvas.LayerName = SortingLayers.Mask;
         canvas.Order = BackgroundOrder;
-        var rect = SceneObject.CreateUi("Hit", _cover);
+        var rect = SceneObject.CreateUi("Hit", cover);
         rect.Rect!.AnchorMin = Vector2.Zero;
         rect.Rect.AnchorMax = Vector2.One;
         rect.Rect.SizeDelta = Vector2.Zero;
-        rect.Add<TutorialCover>();
+        backgroundCollider = rect.Add<TutorialCover>();
         SetBlocking(false);
     }
 
     private void SetBlocking(bool on)
     {
-        if (backgroundCollider == null || _cover == null) return;
+        if (backgroundCollider == null) return;
         if (backgroundCollider.Enabled != on) backgroundCollider.Enabled = on;
-        if (_cover.ActiveSelf != on) _cover.SetActive(on);
         if (ReferenceEquals(GameSession.Of<State>().Instance, this)) GameSession.Of<State>().Showing = on;
     }
 
