@@ -74,6 +74,13 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
     public Sprite? backgroundSprite;
     public Color backgroundColor = new(0f, 0f, 0f, 0.6f);
     public Sprite? circleSprite;
+    /// <summary>
+    /// The background with a hole in it, laid with its hole over the hole's place while a hole shows; the view is
+    /// dimmed around the hole without compositing a mask. Its hole is <see cref="spotHoleSize"/> world units
+    /// across where <see cref="circleSprite"/> at scale 1 is one unit.
+    /// </summary>
+    public Sprite? spotSprite;
+    public float spotHoleSize = 0.32f;
     public Template? UiTextTemplate;
     public List<Template?> gestureTemplates = new();
     public List<TutorialData> tutorialData = new();
@@ -227,6 +234,7 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
             _noTargetSeconds = 0f;
         }
         var point = currentOriginPos!.Value;
+        if (step.showCircle) FollowHole();
         if (step.showCircle)
         {
             if (circleGo == null)
@@ -317,6 +325,7 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
             circleGo = null;
             Tweens.Scale(hole.Transform, Vector3.Zero, 0.2f).OnComplete(() => { if (hole.IsAlive) hole.Destroy(); });
         }
+        FollowHole();
         if (gestureGo != null) { gestureGo.Destroy(); gestureGo = null; }
         if (textGo != null) { textGo.Destroy(); textGo = null; }
         if (passed)
@@ -354,7 +363,6 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
         backgroundSR.Color = backgroundColor with { A = 0f };
         backgroundSR.DrawMode = SpriteDrawMode.Sliced;
         backgroundSR.Size = new Vector2(1000f, 1000f);
-        backgroundSR.MaskMode = SpriteMaskMode.VisibleOutside;
         var cover = SceneObject.CreateUi("Cover", bg);
         var canvas = cover.Add<Canvas>();
         canvas.OverrideSorting = true;
@@ -366,6 +374,35 @@ public partial class TutorialManager : Component, IClickHandler, IPressHandler, 
         rect.Rect.SizeDelta = Vector2.Zero;
         backgroundCollider = rect.Add<TutorialCover>();
         SetBlocking(false);
+    }
+
+    /// <summary>Lays the holed background over the hole as it is now; the plain one when there is no hole.</summary>
+    private void FollowHole()
+    {
+        if (backgroundSR == null) return;
+        var bg = backgroundSR.Owner.Transform;
+        if (circleGo == null || spotSprite == null)
+        {
+            if (!ReferenceEquals(backgroundSR.Sprite, backgroundSprite))
+            {
+                backgroundSR.Sprite = backgroundSprite;
+                backgroundSR.DrawMode = SpriteDrawMode.Sliced;
+                bg.LocalPosition = Vector3.Zero;
+                bg.LocalScale = Vector3.One;
+            }
+            return;
+        }
+        if (!ReferenceEquals(backgroundSR.Sprite, spotSprite))
+        {
+            backgroundSR.Sprite = spotSprite;
+            backgroundSR.DrawMode = SpriteDrawMode.Simple;
+        }
+        var hole = circleGo.Transform;
+        var k = 1f / spotHoleSize;
+        var scale = new Vector3(hole.LocalScale.X * k, hole.LocalScale.Y * k, 1f);
+        if (bg.LocalScale != scale) bg.LocalScale = scale;
+        var p = hole.Position;
+        if (bg.Position != p) bg.Position = p;
     }
 
     private void SetBlocking(bool on)
