@@ -23,6 +23,8 @@ public static class Program
         GameStartup.Begin();
         if (options.Language != null) AppSettings.ForcedLanguage = options.Language;
         if (options.DataDir != null) AppInfo.PersistentDataPath = options.DataDir;
+        // Before the first scene, so the promotion's start-up fetch finds the stand-in's address.
+        StandInConfigServer.StartIfEnabled();
 
         var window = new DesktopWindow();
         window.Open(options.Width, options.Height);

@@ -24,7 +24,7 @@ public sealed class ShippedScenesTests : IDisposable
         _host.Step(2);
         Assert.Equal(1, asks.Asked);
 
-        Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene", "SL01", "SL02", "SL03", "TestLevel", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level10", "Level11", "Level12", "Timed01", "Timed02", "Mission01a", "Mission01b", "Mission02a", "Large01" }, settings.SceneInfos.Select(s => s.name));
+        Assert.Equal(new[] { "HomeScene_Old", "HomeScene_New", "MangaScene", "SL01", "SL02", "SL03", "TestLevel", "Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10", "Level11", "Level12", "Timed01", "Timed02", "Mission01a", "Mission01b", "Mission02a", "Large01" }, settings.SceneInfos.Select(s => s.name));
         Assert.Same(settings.HomeScene_Old, SceneManagementSystem.sceneDic["HomeScene_Old"]);
         var entered = new List<string?>();
         MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => entered.Add(m.senderName));

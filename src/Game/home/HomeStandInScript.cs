@@ -1,6 +1,6 @@
 /// <summary>
-/// The home screen until the walkable home exists: one button that takes the player into the next level to play,
-/// and a line that says so when every level is done.
+/// The home screen until the walkable home exists: one button that takes the player into the next level to play
+/// (or to the list, when only a locked level is left), and a line that says so when every level is done.
 /// </summary>
 public sealed class HomeStandInScript : Component
 {
@@ -39,9 +39,22 @@ public sealed class HomeStandInScript : Component
         return null;
     }
 
+    /// <summary>
+    /// The first normal level that progress has opened but a lock still holds (points or videos): while one waits
+    /// and nothing else is left to play, the button opens the level list, where the lock says what it needs.
+    /// </summary>
+    public static LevelTitleInfo? WaitingLevel()
+    {
+        var catalogue = LevelTitleInfoController.Instance;
+        if (catalogue == null) return null;
+        foreach (var level in catalogue.SubLevels)
+            if (level.Unlocked && !level.Completed && !level.Available) return level;
+        return null;
+    }
+
     private void Refresh()
     {
-        var next = NextLevel();
+        var next = NextLevel() ?? WaitingLevel();
         if (titleText != null) titleText.Value = MyHelperMethods.GetMlsString(titleMlsId);
         playButton?.Owner.SetActive(next != null);
         allDoneRoot?.SetActive(next == null);
@@ -57,11 +70,12 @@ public sealed class HomeStandInScript : Component
     private void PlayNext()
     {
         var next = NextLevel();
-        if (next == null)
+        if (next != null)
         {
-            Refresh();
+            LevelManager.EnterLevel(next);
             return;
         }
-        LevelManager.EnterLevel(next);
+        if (WaitingLevel() != null) MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel) { passingInt = 0 });
+        else Refresh();
     }
 }

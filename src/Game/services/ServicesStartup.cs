@@ -1,4 +1,4 @@
-/// <summary>The start-up hooks of the ads and analytics services; their order among themselves does not matter.</summary>
+/// <summary>The start-up hooks of the ads, analytics and promotion services; their order among themselves does not matter.</summary>
 public static class ServicesStartup
 {
     public static void RegisterStartupHooks()
@@ -6,5 +6,6 @@ public static class ServicesStartup
         StartupHooks.Register(MobileAdsController.InitSDK);
         StartupHooks.Register(MyAnalyticsOneSDKController.InitSDK);
         StartupHooks.Register(MyAnalyticsTwoSDKController.InitSDK);
+        StartupHooks.Register(PromoteControl.CheckLocalData);
     }
 }

@@ -20,7 +20,7 @@ public static class GameStartup
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<ILevelHandOver>(new StandInLevelHandOver());
-        session.Answer<IMiniGameProgress>(new MiniGameProgressNone());
+        session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
         session.Answer<IAdCollections>(new AdCollectionsNone());
         return session.Seal();

@@ -8,6 +8,8 @@ public sealed class GameStartupHooks : IGameStartupHooks
     public void Register()
     {
         StartupHooks.Register(SaveHandler.Initialize);
+        // The tutorial reads its passed flags when made, so it comes after the save store.
+        StartupHooks.Register(TutorialManager.CreateForRun);
         StartupHooks.Register(GetItemEffect.initDic);
         StartupHooks.Register(TransformWorldPositionLinker.init);
         // The language is fixed before the first localised text is drawn, so every widget uses its font chain.

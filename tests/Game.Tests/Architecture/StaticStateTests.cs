@@ -12,6 +12,7 @@ public sealed class StaticStateTests
         ["SaveHandler.Cipher"] = "a reusable cipher: its key is set from the value's id before every use and the run's IV is passed in, so it carries nothing of a run",
         ["SaveHandler.Keys"] = "keys derived from value ids, which are the same in every run",
         ["MyHelperMethods.KMB_Rule"] = "a constant table",
+        ["Grid2048Script.FaceTexts"] = "a constant table of the numbers tiles show",
         ["LevelTitleInfo._lastInstanceId"] = "process-wide ids: a level record's lock-holder id never meets another record's",
         ["NodeRun._ambient"] = "call-scoped, per thread: set around one synchronous node start and put back when it returns",
     };

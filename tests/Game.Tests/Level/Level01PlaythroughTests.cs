@@ -11,11 +11,21 @@ public sealed class Level01PlaythroughTests : IDisposable
 
     public void Dispose() => _play.Dispose();
 
+    /// <summary>
+    /// This plays the level with a hint bought for every step; the first level's tutorial steps, which hold
+    /// everything but their own target, are played by the first route and the tutorial tests.
+    /// </summary>
+    private static void PassTutorialSteps()
+    {
+        foreach (var step in TutorialManager.instance!.tutorialData) SaveHandler.SetSystemData(step.ID, true);
+    }
+
     [Fact]
     public void TheHallOpensStepByStepWithAHintForEachStep()
     {
         var p = _play;
         p.Enter("Level01");
+        PassTutorialSteps();
         p.GiveTips(20);
         Assert.Equal(2u, p.Room);
         Assert.True(p.Root.NeedEnterLevelDialog!.value);
@@ -87,6 +97,7 @@ public sealed class Level01PlaythroughTests : IDisposable
         var p = _play;
         p.Engine.BuildRenderList = true;
         p.Enter("Level01");
+        PassTutorialSteps();
         p.GiveTips(20);
         Assert.True(p.Engine.StepUntil(() => !p.Root.NeedEnterLevelDialog!.value, 60 * 40), "the caretaker's talk did not end the opening");
         p.Walk("Hall/DoorToStudy", 4);

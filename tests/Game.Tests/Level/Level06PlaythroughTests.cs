@@ -43,7 +43,7 @@ public sealed class Level06PlaythroughTests
 
     private static void Play(GameHost host, PlayScript script)
     {
-        Assert.True(host.Engine.Play(script), "the script stopped:\n" + string.Join("\n", host.Errors));
+        Assert.True(RouteSave.PlayAsPlayer(host.Engine, script), "the script stopped:\n" + string.Join("\n", host.Errors));
         Assert.Empty(host.Errors);
     }
 

@@ -53,6 +53,12 @@ public sealed class LevelPlay : IDisposable
         Level = catalogue.infoList.Single(l => l.Key == key);
         var index = catalogue.infoList.IndexOf(Level);
         if (index > 0) catalogue.infoList[index - 1].UnlockNextLevel();
+        // A points lock is met as the levels before would meet it: by the points they pay.
+        if (!Level.PointUnlocked)
+        {
+            FlyIn.Without(() => _ = StatsManager.ChangePointCount(Level.UnlockPoint - StatsManager.PointCount));
+            Host.Step(2);
+        }
         Assert.True(Level.Available);
         LevelManager.EnterLevel(Level);
         Assert.True(Engine.StepUntil(() => LevelRootScript.Instance != null && LevelSubRootScript.Instance != null, 600), "the level scene did not come");

@@ -61,8 +61,8 @@ public sealed class FirstRouteTests : IDisposable
         Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
         Assert.Empty(_host.Errors);
 
-        // The two hints of a new player, the second inside the drawer close-up; then, with nothing to pay, a notice.
-        Assert.Equal(new[] { "l1_tip_1", "l1_sub_key" }, shownTips);
+        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, a notice.
+        Assert.Equal(new[] { "l1_tip_1", "l1_tip_6" }, shownTips);
         Assert.Contains("500 gold", Assert.Single(notices));
         Assert.Contains("Wake the clock", Assert.Single(missionShown));
 
@@ -74,6 +74,10 @@ public sealed class FirstRouteTests : IDisposable
         }, levelEvents);
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
+        // The first level's five steps stood in the way and were each passed, from where they showed.
+        Assert.All(new[] { "tutorial_l1_walk", "tutorial_l1_desk", "tutorial_l1_key", "tutorial_l1_drag", "tutorial_l1_hint" },
+            id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+        Assert.False(TutorialManager.TutorialShowing);
         // 200 for the free doubled first clear, 100 for the single second; 10 points a normal level.
         Assert.Equal(300, StatsManager.GoldCount);
         Assert.Equal(20, StatsManager.PointCount);

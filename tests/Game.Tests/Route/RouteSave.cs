@@ -50,8 +50,24 @@ public static class RouteSave
     /// <summary>Plays a script to its end; any error logged on the way fails the test.</summary>
     public static void Play(GameHost host, string scriptPath)
     {
-        Assert.True(host.Engine.Play(PlayScript.Load(scriptPath)), $"{Path.GetFileName(scriptPath)} stopped:\n" + string.Join("\n", host.Errors));
+        Assert.True(PlayAsPlayer(host.Engine, PlayScript.Load(scriptPath)), $"{Path.GetFileName(scriptPath)} stopped:\n" + string.Join("\n", host.Errors));
         Assert.Empty(host.Errors);
+    }
+
+    /// <summary>
+    /// Plays a script as the engine's host does, but lets the machine's clock run while no rewarded video is
+    /// loaded: the stand-in loads the next one in real time, which a headless run outpaces between two videos a
+    /// script watches one after the other.
+    /// </summary>
+    public static bool PlayAsPlayer(HeadlessHost engine, PlayScript script, int maxFrames = 60 * 600)
+    {
+        for (var i = 0; i < maxFrames && !script.Done && !script.Failed; i++)
+        {
+            if (!AdvertismentManager.RVReady) Thread.Sleep(1);
+            script.Step(engine.Pointer);
+            engine.Step();
+        }
+        return script.Done && !script.Failed;
     }
 
     /// <summary>

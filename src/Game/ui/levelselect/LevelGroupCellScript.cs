@@ -103,9 +103,13 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
         if (RootCanvasGroup != null) RootCanvasGroup.Alpha = e;
     }
 
+    /// <summary>The name a bound group cell takes (1 for the first group), so a scripted player finds a group wherever the list recycled it.</summary>
+    public static string GroupName(int index) => "Group" + (index + 1).ToString(CultureInfo.InvariantCulture);
+
     public override void UpdateContent(LevelGroupInfo group)
     {
         _groupInfo = group;
+        if (Index >= 0) Owner.Name = GroupName(Index);
         if (TitleText != null) TitleText.Value = MyHelperMethods.GetMlsString(group.LevelTitleMlsId);
         if (group.LevelSprite == null)
             Log.ErrorOnce("group-picture:" + group.LevelTitleMlsId, $"Level group \"{group.LevelTitleMlsId}\" has no picture; its cell shows the plain card");
@@ -223,6 +227,8 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
         public void SetCell(LevelTitleInfo level)
         {
             _info = level;
+            // The template keeps its own name; a shown copy is named after its level for a scripted player.
+            if (_root?.InstanceCellScript != this) Owner.Name = MissionLevelCellScript.EntryName(level);
             LevelTexts.Show(Owner, true);
             LevelTexts.Show(CellLockMask, !level.Available);
             LevelTexts.Show(CellCompleteMark, level.Completed);

@@ -80,10 +80,15 @@ public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelecti
         SetCell(itemData);
     }
 
+    /// <summary>The name a bound cell's inner root takes, so a scripted player finds a level's row wherever the list recycled it.</summary>
+    public static string EntryName(LevelTitleInfo level) => level.Key + "_Entry";
+
     private void SetCell(LevelTitleInfo level)
     {
         _fillStep = 0;
         ResetCell();
+        // The inner root, not the cell: the tutorial renames the cell and its picture.
+        if (rTransRoot != null && !ReferenceEquals(rTransRoot.Owner, Owner)) rTransRoot.Owner.Name = EntryName(level);
         if (texIndex != null) texIndex.Value = LevelTexts.Number(level.LevelIndex);
         if (texLevelTitle != null) texLevelTitle.Value = LevelTexts.Title(level);
         if (imgLevel != null)

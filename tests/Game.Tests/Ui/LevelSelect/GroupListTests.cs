@@ -124,6 +124,18 @@ public sealed class GroupListTests : IDisposable
     }
 
     [Fact]
+    public void AGroupCellIsNamedAfterItsPlaceAndItsRowsCellsAfterTheirLevelsWhenRebound()
+    {
+        var cell = Cell(0);
+        Assert.Equal("Group1", cell.Owner.Name);
+        Assert.Equal(["m1a_Entry", "m1b_Entry", "m1c_Entry"], Shown(cell).Select(c => c.Owner.Name));
+        cell.UpdateContent(LevelTitleInfoController.Instance!.MissionLevelGroups[2]);
+        Assert.Equal(["m3a_Entry", "m3b_Entry"], Shown(cell).Select(c => c.Owner.Name));
+        Assert.DoesNotContain(cell.InstanceCellScript!.Owner.Name, new[] { "m1a_Entry", "m3a_Entry" });
+        Assert.Equal("Group2", Cell(1).Owner.Name);
+    }
+
+    [Fact]
     public void ARowLaysItsLevelsOutInPlayOrderFromTheLeft()
     {
         _m.Tap(Cell(0).TitleImage!);

@@ -281,6 +281,27 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void EveryBoundRowIsFoundByItsLevelsNameWhereverTheListRecycledItAndTheTutorialsNamesStayAsTheyWere()
+    {
+        var levels = Normal(30);
+        var panel = Start(levels);
+        GameSession.Of<TutorialManager.State>().Showing = true;
+        M.Open(0);
+        M.Step(4);
+        var list = panel.scrollerCtrl_Normal!;
+        foreach (var at in new[] { 25, 0 })
+        {
+            list.JumpTo(at);
+            M.Step(4);
+            var bound = Stage.Roots.SelectMany(r => r.FindAllInTree<MissionLevelCellScript>(false)).Where(c => c.levelData != null).ToList();
+            Assert.NotEmpty(bound);
+            Assert.All(bound, c => Assert.Same(c.rTransRoot!.Owner, PlayScript.FindActive(c.levelData!.Key + "_Entry")));
+        }
+        var second = Cell(panel, 1);
+        Assert.Equal(("n2_Cell", "n2", "n2_Entry"), (second.Owner.Name, second.imgLevel!.Owner.Name, second.rTransRoot!.Owner.Name));
+    }
+
+    [Fact]
     public void TheEndCellAsksForTheIdeaPollAndTheFeedbackMail()
     {
         var panel = Start(Normal(2));

@@ -1,0 +1,38 @@
+namespace Roomlight.Game.Tests.Route;
+
+/// <summary>The first Sudoku board as a player meets it at home after the first route, played by its script.</summary>
+public sealed class SudokuRouteTests
+{
+    [Fact]
+    public void TheScriptSolvesTheFirstBoardWithAHintARefusedDigitAResumeAndTheDoubledReward()
+    {
+        using var host = RouteSave.HostBefore(3);
+        var tipsUsed = -1;
+        var gold = -1;
+        var points = -1;
+        var completions = 0;
+        MessageBus.Receive<EventMessage>().Where(static e => e.type == EventMessage.EventType.Custom && e.senderName == "SudokuComplete")
+            .Subscribe(_ => completions++);
+        StatsManager.OnInitFinish.Where(static b => b).Take(1).Subscribe(__ =>
+        {
+            tipsUsed = StatsManager.TipUseCount;
+            gold = StatsManager.GoldCount;
+            points = StatsManager.PointCount;
+            // The route leaves no hint and too little gold to buy one; a player would have one from the daily gift.
+            Assert.Equal(0, StatsManager.TipCount);
+            Assert.True(gold < LevelManager.TipGoldPrice);
+            FlyIn.Without(static () => _ = StatsManager.ChangeTipCount(1, 0));
+        });
+        RouteSave.Play(host, RouteSave.Script("mini-sudoku.play"));
+
+        Assert.Equal(1, completions);
+        Assert.Equal([0], SaveHandler.GetSystemData("Sudoku_CompleteGameIndex", new List<int>()));
+        Assert.Equal(1, SudokuGameController.CompleteLevelCount);
+        Assert.Equal(1, GameSession.Contract<IMiniGameProgress>().SudokuCompleteCount);
+        Assert.Equal(tipsUsed + 1, StatsManager.TipUseCount);
+        Assert.Equal(gold + SudokuGameController.DoubleGold, StatsManager.GoldCount);
+        Assert.Equal(points + SudokuGameController.RewardPoints, StatsManager.PointCount);
+        // The solved board stays saved full, so its next opening starts afresh.
+        Assert.DoesNotContain(0, SaveHandler.GetSystemData<int[]?>("Sudoku_LastGameData", null)!);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Roomlight.Game.Tests.Route;
+
+/// <summary>
+/// The first level's steps across a quit: the new player's route played up to a point, the game closed and
+/// started again from the save it wrote. A chain cut off shows again from its first step; a finished one never.
+/// </summary>
+public sealed class TutorialRouteTests : IDisposable
+{
+    private static readonly string[] Chain = { "tutorial_l1_walk", "tutorial_l1_desk", "tutorial_l1_key", "tutorial_l1_drag" };
+    private GameHost _host = new();
+    private readonly string _kept = Path.Combine(Path.GetTempPath(), "roomlight-tutorial-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { if (Directory.Exists(_kept)) Directory.Delete(_kept, true); } catch (IOException) { }
+    }
+
+    private void Boot()
+    {
+        Assert.True(ContentBoot.Start(ContentBoot.DefaultScene, typeof(GameSetting).Assembly));
+        Assert.True(_host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
+    }
+
+    /// <summary>The first route's script up to (and with) the line that takes a shot of this name.</summary>
+    private static PlayScript RouteUpTo(string shot)
+    {
+        var lines = File.ReadAllLines(RouteSave.Script("first-route.play"));
+        var end = Array.FindIndex(lines, l => l.Trim() == "shot " + shot);
+        Assert.True(end >= 0, "the first route takes no shot " + shot);
+        return PlayScript.Parse(string.Join("\n", lines[..(end + 1)]) + "\n", "first-route up to " + shot);
+    }
+
+    private void Play(PlayScript script) => Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
+
+    private void QuitAndStartAgain()
+    {
+        SaveHandler.WriteNow();
+        CopyFolder(AppInfo.PersistentDataPath, _kept);
+        _host.Dispose();
+        _host = new GameHost();
+        CopyFolder(_kept, AppInfo.PersistentDataPath);
+        Boot();
+        Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil TipButton 40\n", "start again"));
+    }
+
+    private static string? Current => TutorialManager.instance?.currentTutorial?.ID;
+
+    [Fact]
+    public void AChainCutOffByQuittingShowsAgainFromItsFirstStep()
+    {
+        Boot();
+        Play(RouteUpTo("05_step_desk"));
+        Assert.Equal("tutorial_l1_desk", Current);
+        Assert.All(Chain, id => Assert.False(SaveHandler.GetSystemData(id, false)));
+
+        QuitAndStartAgain();
+        // The level comes back in the study, where the player stood; the chain starts again in the hall.
+        Play(PlayScript.Parse("wait 2\ntap Study/DoorToHall\n", "back to the hall"));
+        Assert.True(_host.Engine.StepUntil(() => Current != null && TutorialManager.instance!.startReceiveMouseEvent, 40 * 60), $"no step showed again: {Current} {LevelRootScript.Instance?.playerCurrentRoom?.value} {SaveHandler.GetTempData("l1_caretaker_unlock", false, 0)}");
+        Assert.Equal("tutorial_l1_walk", Current);
+        Assert.NotNull(PlayScript.FindActive("TutorialCircleMask"));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void AFinishedChainNeverShowsAgain()
+    {
+        Boot();
+        Play(RouteUpTo("08_pantry_door_unlocked"));
+        Assert.All(Chain.Append("tutorial_l1_hint"), id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+        Assert.Null(Current);
+
+        QuitAndStartAgain();
+        _host.StepSeconds(20);
+        Assert.Null(Current);
+        Assert.False(TutorialManager.TutorialShowing);
+        Assert.Null(PlayScript.FindActive("TutorialCircleMask"));
+        Assert.Empty(_host.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+    }
+}
