@@ -194,6 +194,8 @@ public class ControllerOf2048 : CommonPanelScript
                 return;
         }
         ClearRunning();
+        // The saved best may be ahead of the board's (another run wrote it): a lower tile must never overwrite it.
+        if (heighestScore != null) _game.Best = Math.Max(_game.Best, heighestScore.value);
         var turn = _game.Play(slide, Rng.Shared);
         var board = _game.Board;
         for (var i = 0; i < Board2048.Count; i++)
