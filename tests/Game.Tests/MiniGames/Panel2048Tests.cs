@@ -11,6 +11,9 @@ public sealed class Panel2048Tests : IDisposable
     private readonly DailyKit _kit = new(new DateTime(2026, 5, 4, 10, 0, 0));
     private ControllerOf2048 _panel = null!;
 
+    // Spawns draw from the shared generator: a fixed seed keeps each case on the same boards from run to run.
+    public Panel2048Tests() => Rng.Seed(2048);
+
     private void Open(Action<SceneObject>? beforeInit = null)
     {
         var o = Templates.Instantiate(ContentKit.Load<Template>(_kit.Host, "game/minigames/2048/Minigame2048Panel"), _kit.Ui);
