@@ -207,12 +207,7 @@ public sealed class Level04PlaythroughTests
         host.StepSeconds(0.5);
     }
 
-    private static void Play(GameHost host, (string Mark, string Text) part)
-    {
-        Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? "level04.play" : $"level04.play after @{part.Mark}")),
-            "the script stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
-    }
+    private static void Play(GameHost host, (string Mark, string Text) part) => RouteSave.PlayPart(host, part, "level04.play");
 
     /// <summary>Home and back into the level, as a player who leaves and comes again later does.</summary>
     private static void LeaveAndReturn(GameHost host)
@@ -221,25 +216,5 @@ public sealed class Level04PlaythroughTests
         Assert.Empty(host.Errors);
     }
 
-    /// <summary>The script's text cut before each "# @name" line: the first part has no mark.</summary>
-    private static List<(string Mark, string Text)> Parts(string script)
-    {
-        var parts = new List<(string, string)>();
-        var mark = "";
-        var text = new System.Text.StringBuilder();
-        foreach (var line in script.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.StartsWith("# @", StringComparison.Ordinal))
-            {
-                parts.Add((mark, text.ToString()));
-                mark = t[3..];
-                text.Clear();
-                continue;
-            }
-            text.Append(line).Append('\n');
-        }
-        parts.Add((mark, text.ToString()));
-        return parts;
-    }
+    private static List<(string Mark, string Text)> Parts(string script) => RouteSave.ScriptParts(script);
 }

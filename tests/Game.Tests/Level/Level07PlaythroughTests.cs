@@ -119,32 +119,7 @@ public sealed class Level07PlaythroughTests
         host.StepSeconds(0.5);
     }
 
-    private static void PlayPart(GameHost host, (string Mark, string Text) part)
-    {
-        Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? "level07.play" : $"level07.play after @{part.Mark}")),
-            "the script stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
-    }
+    private static void PlayPart(GameHost host, (string Mark, string Text) part) => RouteSave.PlayPart(host, part, "level07.play");
 
-    /// <summary>The script's text cut before each "# @name" line: the first part has no mark.</summary>
-    private static List<(string Mark, string Text)> ScriptParts(string script)
-    {
-        var parts = new List<(string, string)>();
-        var mark = "";
-        var text = new System.Text.StringBuilder();
-        foreach (var line in script.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.StartsWith("# @", StringComparison.Ordinal))
-            {
-                parts.Add((mark, text.ToString()));
-                mark = t[3..];
-                text.Clear();
-                continue;
-            }
-            text.Append(line).Append('\n');
-        }
-        parts.Add((mark, text.ToString()));
-        return parts;
-    }
+    private static List<(string Mark, string Text)> ScriptParts(string script) => RouteSave.ScriptParts(script);
 }

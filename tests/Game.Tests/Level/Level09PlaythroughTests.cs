@@ -283,12 +283,7 @@ public sealed class Level09PlaythroughTests
 
     private static bool Saved(string key) => SaveHandler.GetTempData(key, false, 0);
 
-    private static void Play(GameHost host, (string Mark, string Text) part)
-    {
-        Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? "level09.play" : $"level09.play after @{part.Mark}")),
-            "the script stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
-    }
+    private static void Play(GameHost host, (string Mark, string Text) part) => RouteSave.PlayPart(host, part, "level09.play");
 
     private static void LeaveAndReturn(GameHost host)
     {
@@ -296,25 +291,5 @@ public sealed class Level09PlaythroughTests
         Assert.Empty(host.Errors);
     }
 
-    /// <summary>The script's text cut before each "# @name" line: the first part has no mark.</summary>
-    private static List<(string Mark, string Text)> Parts(string script)
-    {
-        var parts = new List<(string, string)>();
-        var mark = "";
-        var text = new System.Text.StringBuilder();
-        foreach (var line in script.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.StartsWith("# @", StringComparison.Ordinal))
-            {
-                parts.Add((mark, text.ToString()));
-                mark = t[3..];
-                text.Clear();
-                continue;
-            }
-            text.Append(line).Append('\n');
-        }
-        parts.Add((mark, text.ToString()));
-        return parts;
-    }
+    private static List<(string Mark, string Text)> Parts(string script) => RouteSave.ScriptParts(script);
 }

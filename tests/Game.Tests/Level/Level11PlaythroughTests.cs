@@ -147,32 +147,7 @@ public sealed class Level11PlaythroughTests
         Assert.Empty(host.Errors);
     }
 
-    private static void Play(GameHost host, (string Mark, string Text) part)
-    {
-        Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? "level11.play" : $"level11.play after @{part.Mark}")),
-            "the script stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
-    }
+    private static void Play(GameHost host, (string Mark, string Text) part) => RouteSave.PlayPart(host, part, "level11.play");
 
-    /// <summary>The script's text cut before each "# @name" line: the first part has no mark.</summary>
-    private static List<(string Mark, string Text)> Parts(string script)
-    {
-        var parts = new List<(string, string)>();
-        var mark = "";
-        var text = new System.Text.StringBuilder();
-        foreach (var line in script.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.StartsWith("# @", StringComparison.Ordinal))
-            {
-                parts.Add((mark, text.ToString()));
-                mark = t[3..];
-                text.Clear();
-                continue;
-            }
-            text.Append(line).Append('\n');
-        }
-        parts.Add((mark, text.ToString()));
-        return parts;
-    }
+    private static List<(string Mark, string Text)> Parts(string script) => RouteSave.ScriptParts(script);
 }

@@ -128,4 +128,34 @@ public static class RouteSave
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
     }
+
+    /// <summary>A level script cut before each "# @name" line, so a test can check the game between parts; the first part has no mark.</summary>
+    public static List<(string Mark, string Text)> ScriptParts(string script)
+    {
+        var parts = new List<(string, string)>();
+        var mark = "";
+        var text = new System.Text.StringBuilder();
+        foreach (var line in script.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("# @", StringComparison.Ordinal))
+            {
+                parts.Add((mark, text.ToString()));
+                mark = t[3..];
+                text.Clear();
+                continue;
+            }
+            text.Append(line).Append('\n');
+        }
+        parts.Add((mark, text.ToString()));
+        return parts;
+    }
+
+    /// <summary>Plays one part of a script cut by <see cref="ScriptParts"/>; its errors name the part.</summary>
+    public static void PlayPart(GameHost host, (string Mark, string Text) part, string scriptName)
+    {
+        Assert.True(host.Engine.Play(PlayScript.Parse(part.Text, part.Mark.Length == 0 ? scriptName : $"{scriptName} after @{part.Mark}")),
+            "the script stopped:\n" + string.Join("\n", host.Errors));
+        Assert.Empty(host.Errors);
+    }
 }
