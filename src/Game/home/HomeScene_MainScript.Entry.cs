@@ -4,29 +4,6 @@ using R3;
 /// <summary>How the player left the home last, so the next arrival walks back in the same way.</summary>
 public enum HomeEnterType { Normal = 0, SubLevel = 1, MissionLevel = 2 }
 
-/// <summary>
-/// The reward chests and the cross-promotion panel as the home's arrival needs them. They belong to services that
-/// may be missing; the composition answers, and unanswered nothing of them shows.
-/// </summary>
-[GameContract]
-public interface IHomeArrivalPanels
-{
-    /// <summary>The promotion panel was shown in this run already (or there is none).</summary>
-    bool PromoteShown { get; }
-    /// <summary>Shows the promotion panel when it has apps to show; marks it shown.</summary>
-    void ShowPromote();
-    /// <summary>The chest that waits for the player's action, or null.</summary>
-    object? WaitingChest { get; }
-}
-
-/// <summary>Arrival panels while the game has no chests and no promotion.</summary>
-public sealed class NoArrivalPanels : IHomeArrivalPanels
-{
-    public bool PromoteShown => true;
-    public void ShowPromote() { }
-    public object? WaitingChest => null;
-}
-
 public sealed partial class HomeScene_MainScript
 {
     public sealed class MissionAnimData
@@ -63,12 +40,6 @@ public sealed partial class HomeScene_MainScript
     }
 
     private void SetEnterType(HomeEnterType mode) => enterType?.SetValue((int)mode, true);
-
-    protected override void OnFirstRun()
-    {
-        PlacePlayer();
-        OpenArrivalPanels();
-    }
 
     // ---- arrival ----
 
@@ -157,7 +128,7 @@ public sealed partial class HomeScene_MainScript
             NextFrame(static () => MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel)));
             return;
         }
-        var arrival = GameSession.Contract<IHomeArrivalPanels>();
+        var arrival = GameSession.Contract<IHomeServices>();
         if (!arrival.PromoteShown) arrival.ShowPromote();
         var chest = arrival.WaitingChest;
         if (chest != null)

@@ -84,6 +84,27 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
         BindWalkHooks();
     }
 
+    protected override void OnFirstRun()
+    {
+        PlacePlayer();
+        OpenArrivalPanels();
+        // The panels answer once they have set themselves up, a frame after the scene.
+        Observable.TimerFrame(2).Subscribe(this, static (_, r) => r.HideSpotsWithoutPanel()).AddTo(this);
+    }
+
+    /// <summary>A spot whose panel is not in the scene (the shop before the store comes) is put away.</summary>
+    private void HideSpotsWithoutPanel()
+    {
+        var changed = false;
+        foreach (var spot in spotDataList)
+        {
+            if (spot.clickReceiver is not { IsAlive: true } c || CommonPanelScript.Answers(spot.panelType)) continue;
+            c.Owner.SetActive(false);
+            changed = true;
+        }
+        if (changed) RegenerateMap();
+    }
+
     /// <summary>Points the process-wide walk hooks at this root's walker.</summary>
     public void BindWalkHooks()
     {

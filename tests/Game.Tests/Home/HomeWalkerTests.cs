@@ -102,6 +102,16 @@ public sealed class HomeWalkerTests : IDisposable
         Assert.False(root.PlayerActing);
     }
 
+    [Fact]
+    public void ASpotWhosePanelIsNotInTheSceneIsPutAway()
+    {
+        _home.Start();
+        _home.Host.Step(3);
+        Assert.False(_home.Find("Hall/ShopCounter").ActiveSelf);
+        Assert.All(new[] { "Hall/LevelBoard", "LivingRoom/TrophyShelf", "LivingRoom/CurioCabinet", "Kitchen/TeaCorner", "LivingRoom/AtticHatch" },
+            p => Assert.True(_home.Find(p).ActiveSelf, p));
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0f)]
     [InlineData(1080, 2400, 0.565f)]

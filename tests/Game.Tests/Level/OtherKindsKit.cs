@@ -19,7 +19,7 @@ public sealed class OtherKindsKit : IDisposable
         {
             if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) ShownTips.Add((string)id);
         };
-        Assert.True(Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n", "home")), "not home:\n" + string.Join("\n", Host.Errors));
+        Assert.True(Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n", "home")), "not home:\n" + string.Join("\n", Host.Errors));
     }
 
     public void Dispose() => Host.Dispose();
@@ -128,7 +128,7 @@ public sealed class OtherKindsKit : IDisposable
     {
         var level = LevelManager.CurrentLevelData ?? throw new InvalidOperationException("no level is being played");
         LevelManager.ExitLevel(false);
-        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance == null && Stage.FindActive("HomeStandIn") != null, 900), "the level was not left");
+        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance == null && Stage.FindActive("HomeHud") != null, 900), "the level was not left");
         Host.StepSeconds(1);
         Enter(level);
         Host.StepSeconds(1);

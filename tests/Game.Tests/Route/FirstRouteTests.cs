@@ -82,7 +82,7 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Equal(300, StatsManager.GoldCount);
         Assert.Equal(20, StatsManager.PointCount);
         Assert.False(LevelManager.HasFirstDeath);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
         var tips = StatsManager.TipCount;
 
         // The ads and analytics services started with the first scene, so the level flow's calls reached them.
@@ -105,7 +105,7 @@ public sealed class FirstRouteTests : IDisposable
         scenes.Clear();
         MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => scenes.Add(m.senderName));
         Boot();
-        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\n", "restart")), string.Join("\n", _host.Errors));
+        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\n", "restart")), string.Join("\n", _host.Errors));
 
         // Both levels done: no comic and no level again, straight home with everything kept.
         Assert.Equal(new[] { "HomeScene_Old" }, scenes);
