@@ -13,12 +13,10 @@ public sealed class MainSceneBottonPanelScript : Component
     private const float HiddenY = -200f;
 
     /// <summary>The panel types that send the bars away while open.</summary>
-    public static readonly IReadOnlySet<PanelMessage.PanelType> BarHidingPanels = new HashSet<PanelMessage.PanelType>
-    {
-        PanelMessage.PanelType.StorePanel, PanelMessage.PanelType.CollectionPanel, PanelMessage.PanelType.AchievementPanel,
-        PanelMessage.PanelType.LevelSelectionPanel, PanelMessage.PanelType.SignUpPanel,
-        PanelMessage.PanelType.GamePlaySelectionPanel, PanelMessage.PanelType.MiniGameSelectionPanel,
-    };
+    public static bool HidesBars(PanelMessage.PanelType type) => type is PanelMessage.PanelType.StorePanel
+        or PanelMessage.PanelType.CollectionPanel or PanelMessage.PanelType.AchievementPanel
+        or PanelMessage.PanelType.LevelSelectionPanel or PanelMessage.PanelType.SignUpPanel
+        or PanelMessage.PanelType.GamePlaySelectionPanel or PanelMessage.PanelType.MiniGameSelectionPanel;
 
     private sealed class State
     {
@@ -52,7 +50,7 @@ public sealed class MainSceneBottonPanelScript : Component
     {
         GameSession.Of<State>().Instance = this;
         _shownY = rTransRoot?.AnchoredPosition.Y ?? 0f;
-        MessageBus.Receive<PanelMessage>().Where(static m => BarHidingPanels.Contains(m.type))
+        MessageBus.Receive<PanelMessage>().Where(static m => HidesBars(m.type))
             .Subscribe(this, static (m, bar) => bar.OnPanel(m)).AddTo(this);
         Report(btnAchievement);
         Report(btnCollection);

@@ -42,6 +42,7 @@ public sealed class MainSceneTopPanelScript : Component
             return;
         }
         if (mask != null) mask.RaycastTarget = true;
-        _slide = Tweens.UiMoveY(rTransRoot, _shownY + HiddenY, 0.5f).Ease(Ease.OutQuad).OnComplete(() => Owner.SetActive(false));
+        // Away but left active: its counters are where the reward fly-ins land, also under a panel.
+        _slide = Tweens.UiMoveY(rTransRoot, _shownY + HiddenY, 0.5f).Ease(Ease.OutQuad);
     }
 }

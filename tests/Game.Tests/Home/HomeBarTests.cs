@@ -151,7 +151,8 @@ public sealed class HomeBarTests : IDisposable
         _kit.Step();
         Assert.True(top.mask.RaycastTarget);
         _kit.StepSeconds(0.6);
-        Assert.False(o.ActiveSelf);
+        // Away, but active: the counters in it still take the reward fly-ins.
+        Assert.True(o.ActiveSelf);
         Assert.Equal(200f, top.rTransRoot.AnchoredPosition.Y, 2);
         Publish(PanelMessage.PanelType.SignUpPanel, close: true);
         _kit.Step(2);

@@ -42,7 +42,8 @@ public sealed class OtherKindsKit : IDisposable
     /// <summary>Waits until a level on its way in has started, letting a mission level in from its enter panel.</summary>
     public void Started(LevelTitleInfo level, Action? onEnterPanel = null)
     {
-        Assert.True(Engine.StepUntil(() => LevelManager.CurrentLevelData == level, 60), level.Key + " was not entered");
+        // Through the list the home first walks the player out through its gate (after an intro, once).
+        Assert.True(Engine.StepUntil(() => LevelManager.CurrentLevelData == level, 900), level.Key + " was not entered");
         if (level.Type == LevelTitleInfo.LevelType.MissionLevel)
         {
             // A mission level waits on its enter panel for a tap once it may start.

@@ -100,6 +100,8 @@ public sealed class MenuRouteTests : IDisposable
         Assert.True(host.Engine.StepUntil(() => SaveHandler.FilePath != null, 10));
         Assert.True(SaveHandler.GetSystemData("ReviewPanelShown", false));
         SaveHandler.SetSystemData("ReviewPanelShown", false, true);
+        // It left home through the front door, so the arrival walks back in through it.
+        SaveHandler.SetSystemData("HomePageEnterType", (int)HomeEnterType.SubLevel, true);
         host.Step();
         return host;
     }

@@ -3,7 +3,7 @@ namespace Roomlight.Game.Tests.Route;
 /// <summary>The story walk as a player meets it, from home after the first route.</summary>
 public sealed class StoryWalkRouteTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     private static void Play(GameHost host, string script) =>
         Assert.True(host.Engine.Play(PlayScript.Parse(script, "story")), string.Join("\n", host.Errors));
