@@ -39,6 +39,27 @@ public sealed partial class HomeScene_MainScript
         enterType = new SaveObject<int>(key, 0, true);
     }
 
+    /// <summary>The places of the scripted walks must lie on the walkable map; each one off it is named.</summary>
+    internal void CheckPlaces()
+    {
+        if (mapRoot is not { IsAlive: true } map) return;
+        // The door's far side is walkable only while its blocking object is off.
+        var blocking = enterType2Collider is { ActiveSelf: true };
+        if (blocking) { enterType2Collider!.SetActive(false); map.Rebuild(); }
+        CheckPlace(map, enterType1Pos, nameof(enterType1Pos));
+        CheckPlace(map, enterType2InPos, nameof(enterType2InPos));
+        CheckPlace(map, enterType2OutPos, nameof(enterType2OutPos));
+        CheckPlace(map, enterType3InPos, nameof(enterType3InPos));
+        CheckPlace(map, enterType3OutPos, nameof(enterType3OutPos));
+        if (blocking) { enterType2Collider!.SetActive(true); map.Rebuild(); }
+    }
+
+    private void CheckPlace(NavArea map, Transform? place, string field)
+    {
+        if (place == null || map.IsWalkable(At(place))) return;
+        Log.Error($"{Owner.Path} (HomeScene_MainScript): {field}: {place.Owner.Path} lies off the walkable map; walks there end at its nearest point");
+    }
+
     private void SetEnterType(HomeEnterType mode) => enterType?.SetValue((int)mode, true);
 
     // ---- arrival ----

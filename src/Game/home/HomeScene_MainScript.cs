@@ -80,6 +80,7 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
         HomeScreenFit.Apply(Transform);
         LoadEntryMode();
         RegenerateMap();
+        CheckPlaces();
         BindMissions();
         BindWalkHooks();
     }
@@ -147,6 +148,9 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
             .Select(this, static (m, r) => r.SpotNamed(m.senderName))
             .Where(this, static (s, r) => s != null && !r.animating)
             .Subscribe(this, static (s, r) => r.PressSpotButton(s!)).AddTo(this);
+
+    /// <summary>Whether a spot answers the bar button of this name.</summary>
+    public bool HasSpot(string name) => SpotNamed(name) != null;
 
     private SpotsData? SpotNamed(string? name)
     {

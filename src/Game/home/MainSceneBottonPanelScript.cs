@@ -77,6 +77,11 @@ public sealed class MainSceneBottonPanelScript : Component
     // A button whose panel is not in the scene would send the bars away with nothing to bring them back.
     private void HideUnansweredButtons()
     {
+        if (HomeScene_MainScript.Instance is { IsAlive: true } home)
+            foreach (var (button, field) in new[] { (btnAchievement, nameof(btnAchievement)), (btnCollection, nameof(btnCollection)),
+                         (btnLevelSelection, nameof(btnLevelSelection)), (btnShop, nameof(btnShop)) })
+                if (button != null && !home.HasSpot(button.Owner.Name))
+                    Log.Error($"{Owner.Path} (MainSceneBottonPanelScript): {field}: \"{button.Owner.Name}\" is the button-receiver name of no spot of {home.Owner.Path}; the button opens nothing");
         if (btnShop != null && !CommonPanelScript.Answers(PanelMessage.PanelType.StorePanel)) btnShop.Owner.SetActive(false);
         if (btnSelectionGame != null && !CommonPanelScript.Answers(PanelMessage.PanelType.MiniGameSelectionPanel))
             btnSelectionGame.Owner.SetActive(false);
