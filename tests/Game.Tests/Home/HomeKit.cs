@@ -49,6 +49,8 @@ public sealed class HomeKit : IDisposable
         if (!_panels)
         {
             _panels = true;
+            // The house's red dots look for the scene's manager, which the bars carry in the game.
+            SceneObject.Create("RedDots", null).Add<NotificationPointManager>();
             foreach (var type in Answered)
                 SceneObject.Create("Panel" + type, null).Add<CommonPanelScript>().targetType = type;
         }
