@@ -81,13 +81,13 @@ public sealed class SaveDamageTableTests(GameWrittenFiles files, ITestOutputHelp
         Assert.Equal(writes[^1].File, File.ReadAllBytes(Path.Combine(files.Folder, GameWrittenFiles.Save)));
         Assert.Equal(writes[^2].File, File.ReadAllBytes(Path.Combine(files.Folder, GameWrittenFiles.SaveBackup)));
 
-        // The route ends at home opening the keepsakes: its last write is the button's red-dot stamp, so one write
-        // back still holds the second level's completion and its 100 gold.
+        // The route ends in a replay of the first level, entered from home: its last write holds only that level's
+        // own slot, so one write back still holds every system value, the second level's completion and its gold.
         var (intact, back) = (files.Intact, files.SaveOneWriteBack);
         Assert.Equal((true, true, 300), (intact.Level01Done, intact.Level02Done, intact.Gold));
         Assert.Equal((true, true, 300), (back.Level01Done, back.Level02Done, back.Gold));
         var changed = intact.System.Where(p => back.System.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToArray();
-        Assert.Equal(["NotificationLastHintTime_RedDotCollectionPack"], changed);
+        Assert.Empty(changed);
         output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values: {string.Join(", ", changed)}");
     }
 
