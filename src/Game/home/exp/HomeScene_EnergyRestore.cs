@@ -9,15 +9,34 @@ public sealed class HomeScene_EnergyRestore : CommonPanelScript
 
     private IDisposable? _opening;
 
+    public override void Initialize()
+    {
+        // Heard before the panel base opens on the message, so an opening's buttons are watched until the next
+        // message of the panel's type, its closing included.
+        MessageBus.Receive<PanelMessage>().Where(this, static (m, p) => m.type == p.targetType)
+            .Subscribe(this, static (_, p) => p.EndOpening()).AddTo(this);
+        base.Initialize();
+    }
+
     public override void preparePanel(PanelMessage data)
     {
-        _opening?.Dispose();
-        // Watched until the next message of the panel's type, its closing included.
-        var until = MessageBus.Receive<PanelMessage>().Where(this, static (m, p) => m.type == p.targetType).Take(1);
+        EndOpening();
         var watch = new CompositeDisposable();
-        ok?.Clicks.TakeUntil(until).Subscribe(this, static (_, p) => p.AskForVideo()).AddTo(watch);
-        no?.Clicks.TakeUntil(until).Subscribe(this, static (_, p) => p.Close()).AddTo(watch);
-        _opening = watch.AddTo(this);
+        ok?.Clicks.Subscribe(this, static (_, p) => p.AskForVideo()).AddTo(watch);
+        no?.Clicks.Subscribe(this, static (_, p) => p.Close()).AddTo(watch);
+        _opening = watch;
+    }
+
+    private void EndOpening()
+    {
+        _opening?.Dispose();
+        _opening = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        EndOpening();
+        base.OnDestroyed();
     }
 
     private void AskForVideo() => AdvertismentManager.ShowRV(Refill, VideoPlace);
