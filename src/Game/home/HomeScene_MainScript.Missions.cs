@@ -22,19 +22,38 @@ public sealed partial class HomeScene_MainScript
 
     partial void BindTalkingTable() => Talkingtable = talkingTable;
 
+    // The missions left after the slots present at the assignment took theirs, for slots that join later.
+    private List<string>? _missionOffer;
+
     partial void BindPointEvents()
     {
-        var clicks = new List<Observable<MainScenePointEvent>>();
-        foreach (var point in eventPointList)
-        {
-            if (point?.ColliderEvent is not { } collider) continue;
-            clicks.Add(collider.OnPointerClickAsObservable().Select(point, static (_, p) => p));
-        }
-        if (clicks.Count == 0) return;
-        Observable.Merge(clicks.ToArray())
+        foreach (var point in eventPointList) Listen(point);
+    }
+
+    /// <summary>A point event placed into the home after the root was made.</summary>
+    public void AddPointEvent(MainScenePointEvent point)
+    {
+        if (point == null || eventPointList.Contains(point)) return;
+        eventPointList.Add(point);
+        Listen(point);
+        RegenerateMap();
+    }
+
+    private void Listen(MainScenePointEvent? point)
+    {
+        if (point?.ColliderEvent is not { } collider) return;
+        collider.OnPointerClickAsObservable()
             .Where(this, static (_, root) => !root.animating)
-            .Subscribe(static p => { if (p.IsAlive) p.DoEvent(); })
+            .Subscribe(point, static (_, p) => { if (p.IsAlive) p.DoEvent(); })
             .AddTo(this);
+    }
+
+    /// <summary>A character slot placed into the home after the root was made: it takes from what is left on offer.</summary>
+    public void AddCharacter(MissionCharacterScript slot)
+    {
+        if (_missionOffer == null || slot == null) return;
+        slot.SetCharacter(_missionOffer);
+        RegenerateMap();
     }
 
     partial void StopMoveToTargetPoints()
@@ -45,7 +64,8 @@ public sealed partial class HomeScene_MainScript
 
     partial void BindMissions()
     {
-        MissionCollection.OnInitFinish.Where(static b => b).Take(1)
+        // One frame on, so that the pieces the scene lists beside the house have joined it.
+        MissionCollection.OnInitFinish.Where(static b => b).Take(1).DelayFrame(1)
             .Subscribe(this, static (_, root) => root.AssignCharacters())
             .AddTo(this);
     }
@@ -58,6 +78,7 @@ public sealed partial class HomeScene_MainScript
         var ids = MissionCollection.Shuffled(missions.GetMissions(MissionsShown));
         foreach (var slot in MissionCollection.Shuffled(Owner.FindAllInTree<MissionCharacterScript>(includeInactive: true)))
             slot.SetCharacter(ids);
+        _missionOffer = ids;
         RegenerateMap();
     }
 
