@@ -19,7 +19,8 @@ public static class GameStartup
         session.Answer<IFirstScreenRoute>(new FirstScreenFromCatalogue());
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
-        session.Answer<ILevelHandOver>(new StandInLevelHandOver());
+        session.Answer<ILevelHandOver>(new HomeLevelHandOver());
+        session.Answer<IHomeArrivalPanels>(new NoArrivalPanels());
         session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
         session.Answer<IAdCollections>(new AdCollectionsNone());

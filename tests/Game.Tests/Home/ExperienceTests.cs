@@ -6,7 +6,7 @@ namespace Roomlight.Game.Tests.Home;
 
 public sealed class ExperienceTests : IDisposable
 {
-    private readonly HomeKit _kit = new();
+    private readonly PieceKit _kit = new();
     private readonly List<Sprite> _pictures = Enumerable.Range(0, 6).Select(_ => Sprite.FromTexture(Texture.White)).ToList();
 
     public void Dispose() => _kit.Dispose();
@@ -19,12 +19,12 @@ public sealed class ExperienceTests : IDisposable
         badge.saveKey = "HomeExp";
         badge.progressMinSizeX = 20;
         badge.progressMaxSizeX = 220;
-        badge.boardImage = HomeKit.Child<Image>(o, "Board", new(120, 120));
-        badge.AnimationTarget = HomeKit.Child<Image>(o, "Flash", new(120, 120));
+        badge.boardImage = PieceKit.Child<Image>(o, "Board", new(120, 120));
+        badge.AnimationTarget = PieceKit.Child<Image>(o, "Flash", new(120, 120));
         badge.AnimationTarget.Owner.SetActive(false);
-        badge.progressTr = HomeKit.Child<Image>(o, "Bar", new(20, 30)).Rect;
-        badge.levelText = HomeKit.Child<Text>(o, "Level", new(200, 60));
-        badge.progressText = HomeKit.Child<Text>(o, "Progress", new(200, 60));
+        badge.progressTr = PieceKit.Child<Image>(o, "Bar", new(20, 30)).Rect;
+        badge.levelText = PieceKit.Child<Text>(o, "Level", new(200, 60));
+        badge.progressText = PieceKit.Child<Text>(o, "Progress", new(200, 60));
         badge.boardSpriteList.AddRange(_pictures.Take(pictures));
         _kit.Host.Step();
         Assert.True(badge.IsInitialized);
@@ -36,7 +36,7 @@ public sealed class ExperienceTests : IDisposable
     private static int SavedExp => SaveHandler.GetSystemData("HomeExp", 0);
 
     private HomeScene_LevelUpPanel LevelUpPanel() => _kit.Panel<HomeScene_LevelUpPanel>(HomeScene_LevelupPanel,
-        (p, o) => p._button = HomeKit.ButtonIn(o, "Confirm"));
+        (p, o) => p._button = PieceKit.ButtonIn(o, "Confirm"));
 
     [Theory]
     [InlineData(0, "LV1", "0/70", true)]
@@ -162,12 +162,12 @@ public sealed class ExperienceTests : IDisposable
     {
         var panel = _kit.Panel<HomeScene_EnergyRestore>(HomeScene_EnergyPanel, (p, o) =>
         {
-            p.ok = HomeKit.ButtonIn(o, "Ok");
-            p.no = HomeKit.ButtonIn(o, "No");
+            p.ok = PieceKit.ButtonIn(o, "Ok");
+            p.no = PieceKit.ButtonIn(o, "No");
             p.no.Rect!.AnchoredPosition = new Vector2(0, -300);
         });
         var energy = StatsManager.EnergyCount;
-        HomeKit.Open(HomeScene_EnergyPanel);
+        PieceKit.Open(HomeScene_EnergyPanel);
         _kit.Host.Step();
         _kit.Tap(panel.ok!);
         Assert.Equal(["Energy_Level"], _kit.Videos);
@@ -176,7 +176,7 @@ public sealed class ExperienceTests : IDisposable
         Assert.Equal(energy + 20, StatsManager.EnergyCount);
         Assert.Equal(1, _kit.Count(HomeScene_EnergyPanel, close: true));
 
-        HomeKit.Open(HomeScene_EnergyPanel);
+        PieceKit.Open(HomeScene_EnergyPanel);
         _kit.Host.Step();
         _kit.Tap(panel.no!);
         Assert.Equal(2, _kit.Count(HomeScene_EnergyPanel, close: true));
@@ -196,7 +196,7 @@ public sealed class ExperienceTests : IDisposable
     [Fact]
     public void TheEnergyCounterFollowsTheStock()
     {
-        var text = HomeKit.Child<Text>(_kit.Ui, "Energy", new(100, 50));
+        var text = PieceKit.Child<Text>(_kit.Ui, "Energy", new(100, 50));
         text.Owner.Add<EnergyCountText>();
         _kit.Host.Step();
         var energy = StatsManager.EnergyCount;

@@ -1,99 +1,66 @@
 using System.Numerics;
-using Roomlight.Game.Tests.Persistence;
-using Roomlight.Game.Tests.Foundation;
+using Roomlight.Game.Tests.Level;
 
 namespace Roomlight.Game.Tests.Home;
 
 /// <summary>
-/// A fresh save with statistics, gains that fly in at once, a UI root and a world root, the panel requests and
-/// rewarded videos of the run recorded, and home pieces built in code.
+/// The shipped house (game/home/HomeRoot) under the main camera, on a level kit whose catalogue holds two early
+/// levels, a third normal level and a large level (which goes through the mission gate) with an intro. <see cref="Start"/> builds it once the save is as a test wants.
 /// </summary>
 public sealed class HomeKit : IDisposable
 {
-    public SaveHost Save { get; } = new();
-    public GameHost Host => Save.Game;
-    public List<PanelMessage> Panels { get; } = new();
-    public List<string> Videos { get; } = new();
-    public SceneObject Ui { get; private set; } = null!;
-    public SceneObject World { get; private set; } = null!;
+    public LevelKit Kit { get; }
+    public LevelTitleInfo First { get; } = LevelKit.Level("L1");
+    public LevelTitleInfo Second { get; } = LevelKit.Level("L2");
+    public LevelTitleInfo Third { get; } = LevelKit.Level("L3");
+    public LevelTitleInfo Large { get; } = LevelKit.Level("G1", LevelTitleInfo.LevelType.LargeLevel, LevelTitleInfo.TAG_NEEDPLAYANIM);
+    public LevelTitleInfoController Catalogue { get; }
+    public HomeScene_MainScript Root { get; private set; } = null!;
 
-    public HomeKit()
+    public HomeKit(bool earlyLevelsDone = true)
     {
-        Host.Engine.BuildRenderList = true;
-        Start();
+        Kit = new LevelKit(First, Second, Third, Large);
+        Kit.Settings.PlayerMoveSpeed = 4.5f;
+        Catalogue = Kit.Build(LevelKit.Catalogue(First, Second, Third, Large));
+        if (earlyLevelsDone)
+        {
+            Complete(First);
+            Complete(Second);
+            Third.UnlockLevel();
+        }
+        Foundation.ContentKit.Instantiate(Kit.Host, "game/MainCamera");
     }
 
-    private void Start()
+    public static void Complete(LevelTitleInfo level) =>
+        level.levelState!.SetValue(new LevelTitleInfo.LevelState(LevelTitleInfo.STATE_LEVELUNLOCK | LevelTitleInfo.STATE_LEVELCOMPLETE), true);
+
+    /// <summary>Saves the entry mode the home will find, builds the house and runs its first frame.</summary>
+    public HomeScene_MainScript Start(int enterType = 0)
     {
-        StatsManager.Init();
-        FlyIn.None();
-        AdvertismentManager.RVReadyFunc += () => true;
-        AdvertismentManager.ShowRVAction += Videos.Add;
-        MessageBus.Receive<PanelMessage>().Subscribe(Panels.Add);
-        if (Camera.Main == null) ContentKit.Instantiate(Host, "game/MainCamera");
-        Ui = SceneObject.CreateUi("UiRoot");
-        Ui.Add<Canvas>();
-        World = SceneObject.Create("World");
-        Host.Step();
+        SaveHandler.SetSystemData(Kit.Settings.SaveTitle.HomePageEnterTypeTitle, enterType, true);
+        Foundation.ContentKit.Instantiate(Kit.Host, "game/home/HomeRoot");
+        Root = HomeScene_MainScript.Instance!;
+        Assert.NotNull(Root);
+        Kit.Step();
+        return Root;
     }
 
-    /// <summary>As a new run on the same save: statistics again, nothing built.</summary>
-    public void Restart()
-    {
-        SaveHandler.WriteNow();
-        Ui.Destroy();
-        World.Destroy();
-        Host.Step();
-        Save.Restart(withStats: false);
-        Panels.Clear();
-        Start();
-    }
+    public GameHost Host => Kit.Host;
+    public PlayerMovementController Player => Root._playerMovementController!;
+    public NavAgent Agent => Player._agent!;
+    public Vector2 PlayerAt => new(Player.Transform.Position.X, Player.Transform.Position.Y);
+    public SceneObject Find(string path) => Root.Owner.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path);
+    public Vector2 At(string path) { var p = Find(path).Transform.Position; return new Vector2(p.X, p.Y); }
 
-    public int Count(PanelMessage.PanelType type, bool close = false) => Panels.Count(p => p.type == type && p.close == close);
+    public static IReadOnlyList<R3.Observable<R3.Unit>> Queue0 =>
+        CommandHandler.ActionQueueDic.TryGetValue(0, out var q) ? q.ActionQueue : Array.Empty<R3.Observable<R3.Unit>>();
 
-    public static void Open(PanelMessage.PanelType type) => MessageBus.Publish(new PanelMessage(type));
+    public void TapWorld(Vector2 world) => Host.Engine.TapWorld(world);
+    public void Tap(string path) => Assert.True(Host.Engine.TapObject(Find(path)), "could not tap " + path);
 
-    public void Tap(Component c) => Tap(c.Owner);
+    /// <summary>Steps until the player stands still (and no primary walk holds it), within a time limit.</summary>
+    public void UntilStill(int frames = 900) =>
+        Assert.True(Host.Engine.StepUntil(() => !Agent.IsWalking && !Player.hasPrimaryTarget && !Root.PlayerActing, frames), "the player did not come to rest");
 
-    public void Tap(SceneObject o)
-    {
-        Assert.True(Host.Engine.TapObject(o), o.Path);
-        Host.Step();
-    }
-
-    public void Watch()
-    {
-        AdvertismentManager.OnRVReward(Videos[^1]);
-        Host.Step();
-    }
-
-    public static T Child<T>(SceneObject parent, string name, Vector2 size) where T : Component, new()
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        o.Rect!.SizeDelta = size;
-        return o.Add<T>();
-    }
-
-    public static Button ButtonIn(SceneObject parent, string name)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        o.Rect!.SizeDelta = new Vector2(200, 100);
-        o.Add<Image>();
-        return o.Add<Button>();
-    }
-
-    /// <summary>A panel of the type, made in code under the UI root; its fields are filled before its set-up runs.</summary>
-    public T Panel<T>(PanelMessage.PanelType type, Action<T, SceneObject>? fill = null) where T : CommonPanelScript, new()
-    {
-        var o = SceneObject.CreateUi(typeof(T).Name, Ui);
-        o.Rect!.Stretch();
-        var panel = o.Add<T>();
-        panel.targetType = type;
-        fill?.Invoke(panel, o);
-        Host.Step();
-        Assert.True(panel.IsInitialized, typeof(T).Name);
-        return panel;
-    }
-
-    public void Dispose() => Save.Dispose();
+    public void Dispose() => Kit.Dispose();
 }
