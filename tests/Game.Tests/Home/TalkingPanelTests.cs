@@ -113,4 +113,23 @@ public sealed class TalkingPanelTests : IDisposable
         // The lower mask stood 500 units below its place in timeline mode and is back at it once hidden.
         Assert.Equal(lower + 500, P.lowerMask.LocalPosition.Y, 1);
     }
+
+    [Fact]
+    public void AnOpenConversationLaysOutItsColumnsEveryFrameWithoutAllocating()
+    {
+        _kit.Start();
+        Open(Enumerable.Range(0, 6).Select(i => ("Line " + i, i % 2 == 1)).Select(l => new MissionCollection.ConversationData { Conversation = l.Item1, IsRight = l.Item2 }).ToList());
+        _kit.Host.StepSeconds(2);
+        for (var i = 0; i < 5; i++)
+        {
+            _kit.Press(P.btnNextDialog!);
+            _kit.Host.StepSeconds(1.2);
+        }
+        _kit.Host.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _kit.Host.Step(300);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
+        Assert.True(perFrame < 8, $"{perFrame:0.#} bytes a frame");
+        Assert.Equal(6, P.LeftCells.Count(c => c.Owner.ActiveSelf));
+    }
 }
