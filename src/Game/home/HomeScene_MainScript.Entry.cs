@@ -202,7 +202,7 @@ public sealed partial class HomeScene_MainScript
         BeginHandOver();
         uiMask?.SetActive(true);
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel, close: true));
-        _ = SubLevelRoutine(info, DestroyToken);
+        Routine.Run(this, ct => SubLevelRoutine(info, ct));
     }
 
     private async Task SubLevelRoutine(LevelTitleInfo info, CancellationToken ct)
@@ -237,7 +237,7 @@ public sealed partial class HomeScene_MainScript
         }
         BeginHandOver();
         MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel, close: true));
-        _ = MissionLevelRoutine(info, DestroyToken);
+        Routine.Run(this, ct => MissionLevelRoutine(info, ct));
     }
 
     private async Task MissionLevelRoutine(LevelTitleInfo info, CancellationToken ct)
