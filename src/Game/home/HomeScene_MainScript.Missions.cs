@@ -22,6 +22,12 @@ public sealed partial class HomeScene_MainScript
 
     partial void BindTalkingTable() => Talkingtable = talkingTable;
 
+    partial void SetTalkingTimeline(TimelinePlayer? anim)
+    {
+        MainSceneTalkingPanelScript.isMissionTimeline = anim != null;
+        MainSceneTalkingPanelScript.targetDirector = anim;
+    }
+
     // The missions left after the slots present at the assignment took theirs, for slots that join later.
     private List<string>? _missionOffer;
 

@@ -132,4 +132,22 @@ public sealed class TalkingPanelTests : IDisposable
         Assert.True(perFrame < 8, $"{perFrame:0.#} bytes a frame");
         Assert.Equal(6, P.LeftCells.Count(c => c.Owner.ActiveSelf));
     }
+
+    [Fact]
+    public void TheHomesIntroPlaysBehindThePanelInTimelineModeAndSkipEndsIt()
+    {
+        var root = _kit.Start();
+        var intro = root.Owner.FindAllInTree<TimelinePlayer>(includeInactive: true).First(t => t.Timeline != null);
+        var played = Routine.Run(root, ct => root.playMissionTimeline(intro, ct));
+        _kit.Host.StepSeconds(0.5);
+        Assert.True(P.Owner.ActiveSelf);
+        Assert.True(P.TimelineMode);
+        Assert.Same(intro, MainSceneTalkingPanelScript.targetDirector);
+        _kit.Press(P.btnSkip!);
+        _kit.Host.Step(2);
+        Assert.True(played.IsCompletedSuccessfully, $"{played.Status} {played.Exception} closed {Closed} playing {intro.IsPlaying}");
+        Assert.Equal(1, Closed);
+        Assert.False(MainSceneTalkingPanelScript.isMissionTimeline);
+        Assert.Null(MainSceneTalkingPanelScript.targetDirector);
+    }
 }
