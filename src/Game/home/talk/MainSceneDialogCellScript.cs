@@ -59,14 +59,17 @@ public sealed class MainSceneDialogCellScript : ComponentInit
         dot3?.SetActive(false);
         dialogText?.Owner.SetActive(true);
         SetAlpha(show);
+        if (dialogText != null) dialogText.Value = text;
+        SetHeight(TextHeight(text));
+        Transform.LocalScale = Vector3.One;
         if (show && AvatorIconRoot != null)
         {
-            // Keeps the avatar at its size while the bubble scales from nothing.
+            // The bubble stands where its column puts it at its new height before the avatar leaves it, so the
+            // avatar keeps its size and place while the bubble scales from nothing.
+            if (Owner.Parent?.Rect is { } column) Layout.RebuildNow(column);
             AvatorIconRoot.SetParent(Owner.Parent, keepWorld: true);
             if (AvatorIconImage != null) AvatorIconImage.Sprite = icon;
         }
-        if (dialogText != null) dialogText.Value = text;
-        SetHeight(TextHeight(text));
         Pop(show);
     }
 
