@@ -4,29 +4,6 @@ using R3;
 /// <summary>How the player left the home last, so the next arrival walks back in the same way.</summary>
 public enum HomeEnterType { Normal = 0, SubLevel = 1, MissionLevel = 2 }
 
-/// <summary>
-/// The reward chests and the cross-promotion panel as the home's arrival needs them. They belong to services that
-/// may be missing; the composition answers, and unanswered nothing of them shows.
-/// </summary>
-[GameContract]
-public interface IHomeArrivalPanels
-{
-    /// <summary>The promotion panel was shown in this run already (or there is none).</summary>
-    bool PromoteShown { get; }
-    /// <summary>Shows the promotion panel when it has apps to show; marks it shown.</summary>
-    void ShowPromote();
-    /// <summary>The chest that waits for the player's action, or null.</summary>
-    object? WaitingChest { get; }
-}
-
-/// <summary>Arrival panels while the game has no chests and no promotion.</summary>
-public sealed class NoArrivalPanels : IHomeArrivalPanels
-{
-    public bool PromoteShown => true;
-    public void ShowPromote() { }
-    public object? WaitingChest => null;
-}
-
 public sealed partial class HomeScene_MainScript
 {
     public sealed class MissionAnimData
@@ -62,13 +39,28 @@ public sealed partial class HomeScene_MainScript
         enterType = new SaveObject<int>(key, 0, true);
     }
 
-    private void SetEnterType(HomeEnterType mode) => enterType?.SetValue((int)mode, true);
-
-    protected override void OnFirstRun()
+    /// <summary>The places of the scripted walks must lie on the walkable map; each one off it is named.</summary>
+    internal void CheckPlaces()
     {
-        PlacePlayer();
-        OpenArrivalPanels();
+        if (mapRoot is not { IsAlive: true } map) return;
+        // The door's far side is walkable only while its blocking object is off.
+        var blocking = enterType2Collider is { ActiveSelf: true };
+        if (blocking) { enterType2Collider!.SetActive(false); map.Rebuild(); }
+        CheckPlace(map, enterType1Pos, nameof(enterType1Pos));
+        CheckPlace(map, enterType2InPos, nameof(enterType2InPos));
+        CheckPlace(map, enterType2OutPos, nameof(enterType2OutPos));
+        CheckPlace(map, enterType3InPos, nameof(enterType3InPos));
+        CheckPlace(map, enterType3OutPos, nameof(enterType3OutPos));
+        if (blocking) { enterType2Collider!.SetActive(true); map.Rebuild(); }
     }
+
+    private void CheckPlace(NavArea map, Transform? place, string field)
+    {
+        if (place == null || map.IsWalkable(At(place))) return;
+        Log.Error($"{Owner.Path} (HomeScene_MainScript): {field}: {place.Owner.Path} lies off the walkable map; walks there end at its nearest point");
+    }
+
+    private void SetEnterType(HomeEnterType mode) => enterType?.SetValue((int)mode, true);
 
     // ---- arrival ----
 
@@ -157,7 +149,7 @@ public sealed partial class HomeScene_MainScript
             NextFrame(static () => MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel)));
             return;
         }
-        var arrival = GameSession.Contract<IHomeArrivalPanels>();
+        var arrival = GameSession.Contract<IHomeServices>();
         if (!arrival.PromoteShown) arrival.ShowPromote();
         var chest = arrival.WaitingChest;
         if (chest != null)

@@ -80,8 +80,30 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
         HomeScreenFit.Apply(Transform);
         LoadEntryMode();
         RegenerateMap();
+        CheckPlaces();
         BindMissions();
         BindWalkHooks();
+    }
+
+    protected override void OnFirstRun()
+    {
+        PlacePlayer();
+        OpenArrivalPanels();
+        // The panels answer once they have set themselves up, a frame after the scene.
+        Observable.TimerFrame(2).Subscribe(this, static (_, r) => r.HideSpotsWithoutPanel()).AddTo(this);
+    }
+
+    /// <summary>A spot whose panel is not in the scene (the shop before the store comes) is put away.</summary>
+    private void HideSpotsWithoutPanel()
+    {
+        var changed = false;
+        foreach (var spot in spotDataList)
+        {
+            if (spot.clickReceiver is not { IsAlive: true } c || CommonPanelScript.Answers(spot.panelType)) continue;
+            c.Owner.SetActive(false);
+            changed = true;
+        }
+        if (changed) RegenerateMap();
     }
 
     /// <summary>Points the process-wide walk hooks at this root's walker.</summary>
@@ -126,6 +148,9 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
             .Select(this, static (m, r) => r.SpotNamed(m.senderName))
             .Where(this, static (s, r) => s != null && !r.animating)
             .Subscribe(this, static (s, r) => r.PressSpotButton(s!)).AddTo(this);
+
+    /// <summary>Whether a spot answers the bar button of this name.</summary>
+    public bool HasSpot(string name) => SpotNamed(name) != null;
 
     private SpotsData? SpotNamed(string? name)
     {

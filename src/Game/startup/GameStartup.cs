@@ -20,7 +20,7 @@ public static class GameStartup
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<ILevelHandOver>(new HomeLevelHandOver());
-        session.Answer<IHomeArrivalPanels>(new NoArrivalPanels());
+        session.Answer<IHomeServices>(new NoHomeServices());
         session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
         session.Answer<IAdCollections>(new AdCollectionsNone());

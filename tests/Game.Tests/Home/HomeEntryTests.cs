@@ -75,12 +75,14 @@ public sealed class HomeEntryTests : IDisposable
         Assert.Equal(listOpens ? 1 : 0, Panels.Count(p => p.type == PanelMessage.PanelType.LevelSelectionPanel && !p.close));
     }
 
-    private sealed class ChestAndPromotion(object? chest) : IHomeArrivalPanels
+    private sealed class ChestAndPromotion(object? chest) : IHomeServices
     {
         public int Shows;
         public bool PromoteShown { get; private set; }
         public void ShowPromote() { Shows++; PromoteShown = true; }
         public object? WaitingChest => chest;
+        public object? CountingChest => null;
+        public bool PromoteAvailable => true;
     }
 
     [Fact]
@@ -88,7 +90,7 @@ public sealed class HomeEntryTests : IDisposable
     {
         var chest = new object();
         var arrival = new ChestAndPromotion(chest);
-        GameSession.Current.Answer<IHomeArrivalPanels>(arrival);
+        GameSession.Current.Answer<IHomeServices>(arrival);
         LevelManager.EnterLevel(_home.Third);
         LevelManager.ExitLevel(false);
         _home.Kit.Panels.Clear();

@@ -34,9 +34,26 @@ public sealed class HomeKit : IDisposable
     public static void Complete(LevelTitleInfo level) =>
         level.levelState!.SetValue(new LevelTitleInfo.LevelState(LevelTitleInfo.STATE_LEVELUNLOCK | LevelTitleInfo.STATE_LEVELCOMPLETE), true);
 
+    /// <summary>The panel types that answer in the kit's scene: every spot's but the shop's.</summary>
+    public static readonly PanelMessage.PanelType[] Answered =
+    [
+        PanelMessage.PanelType.LevelSelectionPanel, PanelMessage.PanelType.AchievementPanel, PanelMessage.PanelType.CollectionPanel,
+        PanelMessage.PanelType.HomeScene_EnergyPanel, PanelMessage.PanelType.HomeScene_Funitrue,
+    ];
+
+    private bool _panels;
+
     /// <summary>Saves the entry mode the home will find, builds the house and runs its first frame.</summary>
     public HomeScene_MainScript Start(int enterType = 0)
     {
+        if (!_panels)
+        {
+            _panels = true;
+            // The house's red dots look for the scene's manager, which the bars carry in the game.
+            SceneObject.Create("RedDots", null).Add<NotificationPointManager>();
+            foreach (var type in Answered)
+                SceneObject.Create("Panel" + type, null).Add<CommonPanelScript>().targetType = type;
+        }
         SaveHandler.SetSystemData(Kit.Settings.SaveTitle.HomePageEnterTypeTitle, enterType, true);
         Foundation.ContentKit.Instantiate(Kit.Host, "game/home/HomeRoot");
         Root = HomeScene_MainScript.Instance!;

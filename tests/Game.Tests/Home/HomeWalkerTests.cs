@@ -102,6 +102,47 @@ public sealed class HomeWalkerTests : IDisposable
         Assert.False(root.PlayerActing);
     }
 
+    [Fact]
+    public void ASpotWhosePanelIsNotInTheSceneIsPutAway()
+    {
+        _home.Start();
+        _home.Host.Step(3);
+        Assert.False(_home.Find("Hall/ShopCounter").ActiveSelf);
+        Assert.All(new[] { "Hall/LevelBoard", "LivingRoom/TrophyShelf", "LivingRoom/CurioCabinet", "Kitchen/TeaCorner", "LivingRoom/AtticHatch" },
+            p => Assert.True(_home.Find(p).ActiveSelf, p));
+    }
+
+    [Fact]
+    public void TheShippedPlacesLieOnTheMapAndOneMovedOffItIsNamed()
+    {
+        var root = _home.Start();
+        Assert.Empty(_home.Host.Errors);
+        _home.Find("Hall/MissionGate/Out").Transform.Position = new System.Numerics.Vector3(0.9f, 3.5f, 0f);
+        root.CheckPlaces();
+        var error = Assert.Single(_home.Host.Errors);
+        Assert.Contains("enterType3OutPos", error);
+        Assert.Contains("/Hall/MissionGate/Out", error);
+        // The door's block is back on after the look at its far side.
+        Assert.True(_home.Find("Hall/FrontDoor/Block").ActiveSelf);
+    }
+
+    [Fact]
+    public void ABarButtonThatNamesNoSpotIsAContentError()
+    {
+        _home.Start();
+        var bar = SceneObject.CreateDetached("BottomBar", ui: true);
+        var script = bar.Add<MainSceneBottonPanelScript>();
+        script.btnAchievement = SceneObject.CreateDetached("Trophies", ui: true).Add<Button>();
+        script.btnAchievement.Owner.SetParent(bar, false);
+        script.btnCollection = SceneObject.CreateDetached("Keepsakes", ui: true).Add<Button>();
+        script.btnCollection.Owner.SetParent(bar, false);
+        Lifecycle.Place(bar, null);
+        _home.Host.Step(4);
+        var error = Assert.Single(_home.Host.Errors);
+        Assert.Contains("btnAchievement", error);
+        Assert.Contains("\"Trophies\"", error);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0f)]
     [InlineData(1080, 2400, 0.565f)]

@@ -105,7 +105,7 @@ public sealed class Level03PlaythroughTests
 
         var level = LevelTitleInfoController.Instance!.GetLevelById("Level03")!;
         Assert.True(level.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
         // 300 from the earlier levels and 100 for this single reward.
         Assert.Equal(400, StatsManager.GoldCount);
     }

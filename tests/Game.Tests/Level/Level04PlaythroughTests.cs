@@ -144,7 +144,7 @@ public sealed class Level04PlaythroughTests
         // The route before level 5 plays this script on a fresh host without a look in between, its continue's
         // video included.
         using var host = RouteSave.HostBefore(5);
-        host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn 20", "boot"));
+        host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud 20", "boot"));
         Assert.True(LevelTitleInfoController.Instance!.infoList.Single(l => l.Key == "Level04").Completed);
         Assert.Empty(host.Errors);
     }

@@ -63,6 +63,6 @@ public sealed class Level05ScriptTests
         Assert.Empty(host.Errors);
         Assert.Superset(checks.Keys.ToHashSet(), seen.ToHashSet());
         Assert.True(LevelTitleInfoController.Instance!.GetLevelById("Level05")!.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
     }
 }

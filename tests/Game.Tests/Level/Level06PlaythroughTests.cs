@@ -182,7 +182,7 @@ public sealed class Level06PlaythroughTests
         Assert.Equal(int.Parse(seen["90_hall"], System.Globalization.CultureInfo.InvariantCulture) - shown.Count, StatsManager.TipCount);
 
         Assert.True(LevelTitleInfoController.Instance!.GetLevelById("Level06")!.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
     }
 
     [Fact]

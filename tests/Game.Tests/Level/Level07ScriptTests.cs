@@ -78,6 +78,6 @@ public sealed class Level07ScriptTests
         Assert.Empty(host.Errors);
         Assert.Superset(checks.Keys.ToHashSet(), seen.ToHashSet());
         Assert.True(LevelTitleInfoController.Instance!.GetLevelById("Level07")!.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
     }
 }

@@ -90,6 +90,6 @@ public sealed class Level08ScriptTests
         Assert.Empty(host.Errors);
         Assert.Superset(checks.Keys.ToHashSet(), seen.ToHashSet());
         Assert.True(LevelTitleInfoController.Instance!.GetLevelById("Level08")!.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
     }
 }

@@ -136,7 +136,7 @@ public sealed class Level09PlaythroughTests
 
         Play(host, parts[6]);
         Assert.True(level.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
         Assert.Equal(3, _fails);
         Assert.Equal(HintsInOrder, _hints);
         // Each hint was paid for with a tip.

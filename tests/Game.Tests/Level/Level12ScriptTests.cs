@@ -123,6 +123,6 @@ public sealed class Level12ScriptTests
         Assert.Empty(host.Errors);
         Assert.Superset(checks.Keys.ToHashSet(), seen.ToHashSet());
         Assert.True(LevelTitleInfoController.Instance!.GetLevelById("Level12")!.Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
     }
 }

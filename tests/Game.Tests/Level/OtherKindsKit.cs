@@ -19,7 +19,7 @@ public sealed class OtherKindsKit : IDisposable
         {
             if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) ShownTips.Add((string)id);
         };
-        Assert.True(Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n", "home")), "not home:\n" + string.Join("\n", Host.Errors));
+        Assert.True(Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n", "home")), "not home:\n" + string.Join("\n", Host.Errors));
     }
 
     public void Dispose() => Host.Dispose();
@@ -42,7 +42,8 @@ public sealed class OtherKindsKit : IDisposable
     /// <summary>Waits until a level on its way in has started, letting a mission level in from its enter panel.</summary>
     public void Started(LevelTitleInfo level, Action? onEnterPanel = null)
     {
-        Assert.True(Engine.StepUntil(() => LevelManager.CurrentLevelData == level, 60), level.Key + " was not entered");
+        // Through the list the home first walks the player out through its gate (after an intro, once).
+        Assert.True(Engine.StepUntil(() => LevelManager.CurrentLevelData == level, 900), level.Key + " was not entered");
         if (level.Type == LevelTitleInfo.LevelType.MissionLevel)
         {
             // A mission level waits on its enter panel for a tap once it may start.
@@ -128,7 +129,7 @@ public sealed class OtherKindsKit : IDisposable
     {
         var level = LevelManager.CurrentLevelData ?? throw new InvalidOperationException("no level is being played");
         LevelManager.ExitLevel(false);
-        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance == null && Stage.FindActive("HomeStandIn") != null, 900), "the level was not left");
+        Assert.True(Engine.StepUntil(() => LevelRootScript.Instance == null && Stage.FindActive("HomeHud") != null, 900), "the level was not left");
         Host.StepSeconds(1);
         Enter(level);
         Host.StepSeconds(1);

@@ -7,7 +7,7 @@ namespace Roomlight.Game.Tests.Route;
 /// </summary>
 public sealed class AchievementPanelRouteTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     private static int Saved(string id) => SaveHandler.GetSystemData("AchievementState_" + id, 0);
 
@@ -79,7 +79,7 @@ public sealed class AchievementPanelRouteTests
 
             using (var host = Boot(kept))
             {
-                Assert.True(host.Engine.Play(PlayScript.Parse(Home + "tap HomeStandIn/Menu/Achievements\nuntil AchievementPanel/Window/List 5\nwait 3\n", "restart")),
+                Assert.True(host.Engine.Play(PlayScript.Parse(Home + "tap HomeHud/BottomBar/Row/Achievements\nuntil AchievementPanel/Window/List 5\nwait 3\n", "restart")),
                     string.Join("\n", host.Errors));
                 Assert.Equal((tips, gold), (StatsManager.TipCount, StatsManager.GoldCount));
                 Assert.Equal(3, AchievementCollection.Instance!.GetAchievements().Count(a => a.RewardObtained));

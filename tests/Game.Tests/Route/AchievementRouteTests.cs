@@ -6,7 +6,7 @@ namespace Roomlight.Game.Tests.Route;
 /// </summary>
 public sealed class AchievementRouteTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     private static readonly string[] Shipped =
     [

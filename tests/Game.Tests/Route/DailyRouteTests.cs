@@ -14,12 +14,12 @@ public sealed class DailyRouteTests
 
     private static bool Collected(EverydayGiftType type) => StatsManager.GetEverydayGiftIsCollected(type);
 
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Daily/SignUp 30\nwait 1\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/TopBar/Daily/SignUp 30\nwait 1\n";
 
     private static string SignUpWith(string group) =>
-        $"until HomeStandIn/Daily/SignUp/Dot 5\ntap HomeStandIn/Daily/SignUp\nuntil SignupPanel/Window/{group}/Take 5\nwait 1.1\n" +
+        $"until HomeHud/TopBar/Daily/SignUp/Dot 5\ntap HomeHud/TopBar/Daily/SignUp\nuntil SignupPanel/Window/{group}/Take 5\nwait 1.1\n" +
         $"tap SignupPanel/Window/{group}/Take\ngone SignupPanel/Window/{group}/Take 5\nwait 1\ntap SignupPanel/Window/Close\ngone SignupPanel/Window 5\n" +
-        "gone HomeStandIn/Daily/SignUp/Dot 5\n";
+        "gone HomeHud/TopBar/Daily/SignUp/Dot 5\n";
 
     /// <summary>A new run of the game on the kept save at this local time, playing the script; the save is kept again after.</summary>
     private static void Run(string kept, DateTime local, string script, Action<GameHost> check)
@@ -79,14 +79,14 @@ public sealed class DailyRouteTests
                 Assert.Equal(3, SaveHandler.GetSystemData("SignUpDay_1", 0));
                 Assert.False(StatsManager.CanSignUp);
                 // Signed up already on this sign-up day: the button shows no dot.
-                Assert.NotNull(PlayScript.FindActive("HomeStandIn/Daily/SignUp"));
-                Assert.Null(PlayScript.FindActive("HomeStandIn/Daily/SignUp/Dot"));
+                Assert.NotNull(PlayScript.FindActive("HomeHud/TopBar/Daily/SignUp"));
+                Assert.Null(PlayScript.FindActive("HomeHud/TopBar/Daily/SignUp/Dot"));
                 Assert.False(Collected(EverydayGiftType.GiftMorning));
             });
             // Just after four: the second day, tips, signs up; a second sign-up the same day is not offered.
             Run(kept, Day1.AddDays(1).AddHours(4).AddMinutes(5), Home + SignUpWith("TipReward"), _ =>
                 Assert.Equal(3, SaveHandler.GetSystemData("SignUpDay_2", 0)));
-            Run(kept, Day1.AddDays(1).AddHours(22), Home + "tap HomeStandIn/Daily/SignUp\nuntil SignupPanel/Window 5\nwait 1\n", _ =>
+            Run(kept, Day1.AddDays(1).AddHours(22), Home + "tap HomeHud/TopBar/Daily/SignUp\nuntil SignupPanel/Window 5\nwait 1\n", _ =>
             {
                 Assert.Null(PlayScript.FindActive("SignupPanel/Window/TipReward/Take"));
                 Assert.Null(PlayScript.FindActive("SignupPanel/Window/PointReward/Take"));

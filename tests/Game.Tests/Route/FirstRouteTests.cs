@@ -66,11 +66,13 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Contains("500 gold", Assert.Single(notices));
         Assert.Contains("Wake the clock", Assert.Single(missionShown));
 
-        Assert.Equal(new[] { "MangaScene", "Level01", "HomeScene_Old", "Level02", "HomeScene_Old" }, scenes);
+        // At the end the first level is played again, left to from home through the front door.
+        Assert.Equal(new[] { "MangaScene", "Level01", "HomeScene_Old", "Level02", "HomeScene_Old", "Level01" }, scenes);
         Assert.Equal(new[]
         {
             EventMessage.EventType.LevelStart, EventMessage.EventType.LevelClear,
             EventMessage.EventType.LevelStart, EventMessage.EventType.LevelFail, EventMessage.EventType.LevelClear,
+            EventMessage.EventType.LevelStart,
         }, levelEvents);
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
@@ -82,7 +84,7 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Equal(300, StatsManager.GoldCount);
         Assert.Equal(20, StatsManager.PointCount);
         Assert.False(LevelManager.HasFirstDeath);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.Equal(1, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, 0));
         var tips = StatsManager.TipCount;
 
         // The ads and analytics services started with the first scene, so the level flow's calls reached them.
@@ -105,10 +107,16 @@ public sealed class FirstRouteTests : IDisposable
         scenes.Clear();
         MessageBus.Receive<EventMessage>().Where(m => m.type == EventMessage.EventType.SceneInstantiated).Subscribe(m => scenes.Add(m.senderName));
         Boot();
-        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\n", "restart")), string.Join("\n", _host.Errors));
+        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\n", "restart")), string.Join("\n", _host.Errors));
 
-        // Both levels done: no comic and no level again, straight home with everything kept.
+        // Both levels done: no comic and no level again, straight home with everything kept; the player walks
+        // back in through the door the replay left by.
         Assert.Equal(new[] { "HomeScene_Old" }, scenes);
+        var home = HomeScene_MainScript.Instance!;
+        Assert.True(_host.Engine.StepUntil(() => !home.animating, 600), "the walk back in did not end");
+        var inner = home.enterType2InPos!.Position;
+        Assert.True(System.Numerics.Vector2.Distance(new(inner.X, inner.Y), new(home.PlayerPosition.X, home.PlayerPosition.Y)) < 0.1f);
+        Assert.Equal(0, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, -1));
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
         Assert.Equal(300, StatsManager.GoldCount);

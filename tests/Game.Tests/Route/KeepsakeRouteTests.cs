@@ -6,10 +6,10 @@ namespace Roomlight.Game.Tests.Route;
 /// </summary>
 public sealed class KeepsakeRouteTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\n";
     private static readonly string[] Found = ["Keepsake_thimble", "Keepsake_button", "Keepsake_shell"];
 
-    private static SceneObject Shelf(string name) => PlayScript.FindActive("HomeStandIn/Shelf/" + name)!;
+    private static SceneObject Shelf(string name) => PlayScript.FindActive("ShelfCanvas/Shelf/" + name)!;
 
     private static void Play(GameHost host, string script) =>
         Assert.True(host.Engine.Play(PlayScript.Parse(script, "keepsakes")), string.Join("\n", host.Errors));
@@ -36,7 +36,7 @@ public sealed class KeepsakeRouteTests
         host.StepSeconds(2);
         Assert.False(Shelf("Thimble").GetChild(1).ActiveSelf);
 
-        Play(host, "tap HomeStandIn/Keepsakes\nuntil CollectionPanel 10\n");
+        Play(host, "tap HomeHud/BottomBar/Row/Keepsakes\nuntil CollectionPanel 10\n");
         var panel = CollectionPanelScript.Instance!;
         // Found first, in catalogue order; the rest as shapes and question marks.
         var shown = panel.coleCells.OrderBy(c => c.Owner.SiblingIndex).Select(c => c.texDetail!.Value).ToArray();
@@ -92,9 +92,9 @@ public sealed class KeepsakeRouteTests
                 // Found since the last visit (as in the third level), before the player comes home.
                 Play(host, "wait 6.5\ntap StartPanel\n");
                 Assert.True(host.Engine.StepUntil(() => CollectionManager.Instance != null, 600));
-                Assert.Null(PlayScript.FindActive("HomeStandIn"));
+                Assert.Null(PlayScript.FindActive("HomeHud"));
                 CollectionManager.Instance!.AllCollections.Single(c => c.ID == "Keepsake_flower").unlocked!.SetValue(true, true);
-                Play(host, "until HomeStandIn/Card 30\n");
+                Play(host, "until HomeHud/BottomBar 30\n");
                 var item = Shelf("Flower").GetChild(0);
                 var effect = Shelf("Flower").GetChild(1);
                 host.StepSeconds(0.5);

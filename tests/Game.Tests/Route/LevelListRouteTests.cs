@@ -20,7 +20,7 @@ public sealed class LevelListRouteTests : IDisposable
         Assert.Equal(["You need 50 points to unlock this."], notices);
         Assert.Null(LevelManager.CurrentLevelData);
 
-        Assert.True(_host.Engine.Play(PlayScript.Parse("tap Menu/Modes\nwait 0.8\ntap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1\n", "open")),
+        Assert.True(_host.Engine.Play(PlayScript.Parse("wait 0.6\ntap BottomBar/Row/Modes\nwait 0.8\ntap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1\n", "open")),
             string.Join("\n", _host.Errors));
         var list = LevelSelectionScript.Instance!.scrollerCtrl_Normal!;
         Assert.Equal(2, list.Context!.LastUnlockIndex);

@@ -73,11 +73,11 @@ public sealed class ListRouteTests : IDisposable
         Assert.True(_host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
         _notices.Clear();
         MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => _notices.Add(m.noticeMessage));
-        if (home) Run("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n");
+        if (home) Run("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n");
         return _host;
     }
 
-    private const string OpenNormalList = "tap Menu/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 0.8\ntap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1.5\n";
+    private const string OpenNormalList = "tap BottomBar/Row/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 0.8\ntap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1.5\n";
 
     [Fact]
     public void TheHeadersVideoOpensTheBakeryWhichGrowsInAndAfterARestartTheNextDailyLevelOpensFreeOnceItsWaitIsOver()
@@ -163,19 +163,19 @@ public sealed class ListRouteTests : IDisposable
         Assert.Equal(5, StatsManager.LastUnlockedLevel);
         Assert.Equal((false, true, false), (Level("Level03").Completed, Level("Level04").Unlocked, Level("Level04").Available));
         Assert.True(Level("Level05").Available);
-        var play = PlayScript.FindActive("HomeStandIn/Card/Play")!;
-        Assert.Contains(Title("Level03"), play.FindInTree<Text>(true)!.Value);
-        Assert.True(host.Engine.TapObject(play));
-        Assert.True(host.Engine.StepUntil(() => LevelManager.CurrentLevelData != null, 60));
+        // The home's level button opens the list, where the third level waits; its cell walks the player out to it.
+        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse(
+            "tap HomeHud/BottomBar/Row/LevelList\nuntil Level03_Entry/Frame 5\nwait 1.5\ntap Level03_Entry/Frame\n", "third")), string.Join("\n", host.Errors));
+        Assert.True(host.Engine.StepUntil(() => LevelManager.CurrentLevelData != null, 600));
         Assert.Same(Level("Level03"), LevelManager.CurrentLevelData);
         Assert.Empty(host.Errors);
     }
 
     [Fact]
-    public void WhenOnlyAVideoLockedLevelIsLeftHomesButtonOpensTheListAtItInsteadOfSayingAllIsDone()
+    public void WhenOnlyAVideoLockedLevelIsLeftHomesLevelButtonOpensTheListAtIt()
     {
         Start(RouteSave.HostBefore(6));
-        Run("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n");
+        Run("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n");
         // Everything after the attic done, as a player who played on past it would have it.
         var later = LevelTitleInfoController.Instance!.SubLevels.Where(l => l.LevelIndex > 6).ToList();
         foreach (var level in later) _ = level.LevelComplete(false);
@@ -183,10 +183,7 @@ public sealed class ListRouteTests : IDisposable
         Assert.All(later, l => Assert.True(l.Completed));
 
         var host = Restart();
-        Assert.Null(PlayScript.FindActive("HomeStandIn/Card/AllDone"));
-        var play = PlayScript.FindActive("HomeStandIn/Card/Play")!;
-        Assert.Contains(Title("Level06"), play.FindInTree<Text>(true)!.Value);
-        Assert.True(host.Engine.TapObject(play));
+        Assert.True(host.Engine.TapObject(PlayScript.FindActive("HomeHud/BottomBar/Row/LevelList")!));
         Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("Level06_Entry/AdLock/Watch") != null, 120), "the list did not show the attic's video lock");
         Assert.Null(LevelManager.CurrentLevelData);
         Assert.Empty(host.Errors);
@@ -223,7 +220,7 @@ public sealed class ListRouteTests : IDisposable
         Restart();
         Assert.Equal(65, StatsManager.PointCount);
         Assert.True(Level("Mission01b").Available);
-        Run("tap Menu/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 0.8\ntap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 0.8\n");
+        Run("tap BottomBar/Row/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 0.8\ntap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 0.8\n");
         var row = Panel.scrollerCtrl_Group!.CellFor(0)!.Get<LevelGroupCellScript>()!.CellList.Where(c => c.Owner.ActiveSelf).ToList();
         Assert.Equal((true, false), (row[0].CellCompleteMark!.ActiveSelf, row[1].CellLockMask!.ActiveSelf));
         Assert.Equal("1/3", Panel.texLevelProgress!.Value);
@@ -234,7 +231,7 @@ public sealed class ListRouteTests : IDisposable
     public void OnASaveOfTwoHundredPointsTheGrandLevelsCardCountsItsTwoVideosAndStartsTheMarket()
     {
         Start(RouteSave.HostBefore(3));
-        Run("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n");
+        Run("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n");
         // The prepared save: the route's, with the points raised by the game's own call and written by its store.
         _ = StatsManager.ChangePointCount(180);
         _host!.StepSeconds(2);

@@ -78,15 +78,15 @@ public sealed class MenuRouteTests : IDisposable
         Assert.Equal((false, false, false), Switches());
         Assert.Null(LevelManager.CurrentLevelData);
         Assert.False(Level("Level03").Completed);
-        Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
+        Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
         // The panel the player left by does not follow them home.
         Assert.Null(PlayScript.FindActive("SettingPanel/Window"));
 
         var host = Restart();
-        Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("HomeStandIn/Card") != null, 600), "home did not come back");
+        Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("HomeHud/BottomBar") != null, 600), "home did not come back");
         Assert.Equal((false, false, false), Switches());
         host.Step(2);
-        var panel = OpenSettings(host, "Menu/Settings");
+        var panel = OpenSettings(host, "TopBar/Settings");
         Assert.False(panel.returnButton!.Owner.Parent!.ActiveSelf);
         Assert.Equal(new[] { false, false, true }, new[] { panel.btnAudioSwitchOn!, panel.btnBgMusicSwitchOn!, panel.btnFastMoveSwitchOn! }.Select(b => b.Owner.ActiveSelf));
         Assert.Empty(host.Errors);
@@ -100,6 +100,8 @@ public sealed class MenuRouteTests : IDisposable
         Assert.True(host.Engine.StepUntil(() => SaveHandler.FilePath != null, 10));
         Assert.True(SaveHandler.GetSystemData("ReviewPanelShown", false));
         SaveHandler.SetSystemData("ReviewPanelShown", false, true);
+        // It left home through the front door, so the arrival walks back in through it.
+        SaveHandler.SetSystemData("HomePageEnterType", (int)HomeEnterType.SubLevel, true);
         host.Step();
         return host;
     }
@@ -117,7 +119,7 @@ public sealed class MenuRouteTests : IDisposable
         Assert.True(SaveHandler.GetSystemData("ReviewPanelShown", false));
 
         var host = Restart();
-        Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("HomeStandIn/Card") != null, 600), "home did not come back");
+        Assert.True(host.Engine.StepUntil(() => PlayScript.FindActive("HomeHud/BottomBar") != null, 600), "home did not come back");
         host.StepSeconds(2);
         Assert.True(ReviewPanelScript.Instance is { IsInitialized: true });
         Assert.Null(PlayScript.FindActive("ReviewPanel/Window"));

@@ -3,7 +3,7 @@ namespace Roomlight.Game.Tests.Route;
 /// <summary>The story walk as a player meets it, from home after the first route.</summary>
 public sealed class StoryWalkRouteTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     private static void Play(GameHost host, string script) =>
         Assert.True(host.Engine.Play(PlayScript.Parse(script, "story")), string.Join("\n", host.Errors));
@@ -54,7 +54,7 @@ public sealed class StoryWalkRouteTests
     public void TheFirstStoryLevelIsWalkedFromHomeToItsEnd()
     {
         using var host = RouteSave.HostBefore(3);
-        Play(host, Home + "tap HomeStandIn/StoryWalk\nuntil SLSelectionPanel/Cards/Slot0/Card 20\nwait 1.5\n");
+        Play(host, Home + "tap HomeHud/TopBar/Games/StoryWalk\nuntil SLSelectionPanel/Cards/Slot0/Card 20\nwait 1.5\n");
         Assert.True(SLGameManager.isPlaying);
         Assert.Equal(1, SLGameManager.LastLevelStep!.value);
         var card = Card("stone");

@@ -5,7 +5,7 @@ namespace Roomlight.Game.Tests.Ui.Achievements;
 /// <summary>The shipped achievement panels at home after the first route, driven by their messages and buttons.</summary>
 public sealed class AchievementPanelTests
 {
-    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n";
+    private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     private static GameHost AtHome()
     {
@@ -143,7 +143,7 @@ public sealed class AchievementPanelTests
     public void AnUnlockInsideALevelSlidesItsBannerOverTheLevel()
     {
         using var host = AtHome();
-        LevelManager.EnterLevel(HomeStandInScript.NextLevel());
+        LevelManager.EnterLevel(LevelTitleInfoController.Instance!.SubLevels.First(l => l.Available && !l.Completed));
         Assert.True(host.Engine.StepUntil(() => LevelRootScript.Instance != null && Stage.FindActive("LevelEnterPanel") == null, 900), "the level did not start");
         var locked = AchievementCollection.Instance!.GetAchievements().First(a => !a.Unlocked);
 

@@ -1,0 +1,28 @@
+/// <summary>
+/// The reward chests and the cross-promotion as the home needs them. They belong to services that may be missing;
+/// the composition answers, and unanswered no chest, timer icon or promotion shows.
+/// </summary>
+[GameContract]
+public interface IHomeServices
+{
+    /// <summary>There is a promotion panel with apps to show.</summary>
+    bool PromoteAvailable { get; }
+    /// <summary>The promotion panel was shown in this run already.</summary>
+    bool PromoteShown { get; }
+    /// <summary>Shows the promotion panel when it has apps to show; marks it shown.</summary>
+    void ShowPromote();
+    /// <summary>The chest that waits for the player's action, or null.</summary>
+    object? WaitingChest { get; }
+    /// <summary>The chest whose timer runs, or null.</summary>
+    object? CountingChest { get; }
+}
+
+/// <summary>The home's services while the game has no chests and no promotion.</summary>
+public sealed class NoHomeServices : IHomeServices
+{
+    public bool PromoteAvailable => false;
+    public bool PromoteShown => true;
+    public void ShowPromote() { }
+    public object? WaitingChest => null;
+    public object? CountingChest => null;
+}
