@@ -19,6 +19,12 @@ internal static class SoundBuild
             ("tap", Tap), ("button", Button), ("pickup", Pickup), ("success", Success), ("failure", Failure),
             ("reward_coins", RewardCoins), ("door_open", DoorOpen), ("footstep", Footstep), ("hint", Hint),
             ("music_home", Music.Home), ("music_level", Music.Level),
+            ("voice_caretaker_hello", () => Murmur(150, [1.0, 1.12, 0.94, 1.2], 0.13)),
+            ("voice_caretaker_thanks", () => Murmur(150, [1.2, 1.06, 0.9], 0.16)),
+            ("voice_baker_hello", () => Murmur(260, [1.0, 1.25, 1.1, 1.35, 1.2], 0.1)),
+            ("voice_baker_thanks", () => Murmur(260, [1.3, 1.15, 1.0], 0.13)),
+            ("voice_painter_hello", () => Murmur(200, [0.95, 1.05, 1.25], 0.15)),
+            ("voice_painter_thanks", () => Murmur(200, [1.25, 1.1, 1.15, 0.95], 0.12)),
         };
         var manifest = new Manifest();
         long total = 0;
@@ -35,6 +41,26 @@ internal static class SoundBuild
         manifest.Write(Path.Combine(dir, "sound-manifest.json"),
             "by tools/ArtPipeline (dotnet run --project tools/ArtPipeline -- sounds); length is in seconds");
         Console.WriteLine($"sounds: {sounds.Length} files, {total / 1024} KiB, written to {dir}");
+    }
+
+    /// <summary>A character's murmur: one voiced syllable per step of the pitch contour, as a home neighbour greets or thanks.</summary>
+    private static Track Murmur(double pitch, double[] contour, double syllable)
+    {
+        var t = new Track(contour.Length * syllable + 0.2, false, false);
+        for (var i = 0; i < contour.Length; i++)
+        {
+            var f = pitch * contour[i];
+            var glide = i + 1 < contour.Length ? pitch * contour[i + 1] : f * 0.92;
+            t.Play(i * syllable, syllable + 0.12, x =>
+            {
+                var g = f + (glide - f) * Math.Min(1, x / syllable) * 0.3;
+                var ph = 2 * Math.PI * g * x;
+                return (Math.Sin(ph) + 0.55 * Math.Sin(2 * ph) + 0.3 * Math.Sin(3 * ph) + 0.12 * Math.Sin(5 * ph))
+                    * Swell(x, 0.025, syllable * 0.55, syllable * 0.5);
+            }, 0.45);
+        }
+        t.Finish(0.7);
+        return t;
     }
 
     /// <summary>A soft, short pop for touching the world.</summary>
