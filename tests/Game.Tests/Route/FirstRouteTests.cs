@@ -80,10 +80,17 @@ public sealed class FirstRouteTests : IDisposable
         Assert.All(new[] { "tutorial_l1_walk", "tutorial_l1_desk", "tutorial_l1_key", "tutorial_l1_drag", "tutorial_l1_hint" },
             id => Assert.True(SaveHandler.GetSystemData(id, false), id));
         Assert.False(TutorialManager.TutorialShowing);
-        // 200 for the free doubled first clear, 100 for the single second; 10 points a normal level.
-        Assert.Equal(300, StatsManager.GoldCount);
-        Assert.Equal(20, StatsManager.PointCount);
+        // 200 for the free doubled first clear, 100 for the single second, 10 points a normal level; the caretaker's
+        // mission, taken before the second level and claimed after it, pays 200 gold, 2 tips and 80 points.
+        Assert.Equal(500, StatsManager.GoldCount);
+        Assert.Equal(100, StatsManager.PointCount);
         Assert.False(LevelManager.HasFirstDeath);
+        var missions = MissionCollection.Instance!;
+        Assert.Contains("m_caretaker_clock", missions.rewardedMissions!.value);
+        // The badge counted the points up past its first level (70); the level-up panel gave the 55 energy of LV2.
+        Assert.Equal(100, SaveHandler.GetSystemData("HomeExpShown", 0));
+        var energy = StatsManager.EnergyCount;
+        Assert.True(energy >= 55, $"energy {energy}");
         Assert.Equal(1, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, 0));
         var tips = StatsManager.TipCount;
 
@@ -119,9 +126,12 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Equal(0, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, -1));
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
-        Assert.Equal(300, StatsManager.GoldCount);
-        Assert.Equal(20, StatsManager.PointCount);
+        Assert.Equal(500, StatsManager.GoldCount);
+        Assert.Equal(100, StatsManager.PointCount);
         Assert.Equal(tips, StatsManager.TipCount);
+        Assert.Equal(energy, StatsManager.EnergyCount);
+        Assert.Contains("m_caretaker_clock", MissionCollection.Instance!.rewardedMissions!.value);
+        Assert.Equal(100, SaveHandler.GetSystemData("HomeExpShown", 0));
         Assert.False(LevelManager.HasFirstDeath);
         Assert.Empty(_host.Errors);
     }
