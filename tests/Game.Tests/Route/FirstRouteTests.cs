@@ -53,8 +53,12 @@ public sealed class FirstRouteTests : IDisposable
         });
         Boot();
         var script = PlayScript.Load(Script("first-route.play"));
+        var energyBefore = -1;
+        var energyGained = -1;
         script.Shot = name =>
         {
+            if (name == "39c_level_up") energyBefore = StatsManager.EnergyCount;
+            if (name == "39d_energy") energyGained = StatsManager.EnergyCount - energyBefore;
             if (LevelTitleScript.Instance is { rTransTargetPanel.Owner.ActiveInTree: true } hud) missionShown.Add(hud.texLevelTargetDetail!.Value);
         };
 
@@ -89,8 +93,8 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Contains("m_caretaker_clock", missions.rewardedMissions!.value);
         // The badge counted the points up past its first level (70); the level-up panel gave the 55 energy of LV2.
         Assert.Equal(100, SaveHandler.GetSystemData("HomeExpShown", 0));
+        Assert.Equal(55, energyGained);
         var energy = StatsManager.EnergyCount;
-        Assert.True(energy >= 55, $"energy {energy}");
         Assert.Equal(1, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, 0));
         var tips = StatsManager.TipCount;
 
