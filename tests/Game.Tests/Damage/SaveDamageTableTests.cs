@@ -84,8 +84,8 @@ public sealed class SaveDamageTableTests(GameWrittenFiles files, ITestOutputHelp
         // The route ends in a replay of the first level, entered from home: its last write holds only that level's
         // own slot, so one write back still holds every system value, the second level's completion and its gold.
         var (intact, back) = (files.Intact, files.SaveOneWriteBack);
-        Assert.Equal((true, true, 300), (intact.Level01Done, intact.Level02Done, intact.Gold));
-        Assert.Equal((true, true, 300), (back.Level01Done, back.Level02Done, back.Gold));
+        Assert.Equal((true, true, 500), (intact.Level01Done, intact.Level02Done, intact.Gold));
+        Assert.Equal((true, true, 500), (back.Level01Done, back.Level02Done, back.Gold));
         var changed = intact.System.Where(p => back.System.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToArray();
         Assert.Empty(changed);
         output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values: {string.Join(", ", changed)}");

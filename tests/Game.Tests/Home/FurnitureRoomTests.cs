@@ -74,4 +74,22 @@ public sealed class FurnitureRoomTests : IDisposable
         _home.Host.Step();
         Assert.True(_home.Agent.IsWalking, "the home's tap was dropped behind the attic's pending walk");
     }
+
+    [Fact]
+    public void TheAtticsTalkingPointWalksTheAtticsPlayerAndTalksFromTheSharedTable()
+    {
+        Build();
+        Open(true);
+        _home.Host.Step();
+        var trunk = _room.Owner.Find("Room/Trunk")!.Get<MainScenePointEvents.MainScenePointEvent>()!;
+        var home = _home.PlayerAt;
+        trunk.DoEvent();
+        Assert.True(RoomPlayer._agent!.IsWalking);
+        Assert.True(_home.Host.Engine.StepUntil(() => trunk.isArrived, 600), "the attic's player never reached the trunk");
+        Assert.Equal(home, _home.PlayerAt);
+        // Its lines come from the attic's talk table, bound while the attic is open.
+        Assert.Same(_room.talkingTable, HomeScene_MainScript.Talkingtable);
+        Assert.NotNull(_room.talkingTable);
+        Assert.Empty(_home.Host.Errors);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class Level03PlaythroughTests
         };
         Play(host, script);
 
-        Assert.Equal("29", seen["41_hint_letter"]);
+        Assert.Equal("31", seen["41_hint_letter"]);
         // Each lock's hint puts its first wrong slot right and leaves the rest as the player left them.
         Assert.Equal("SOR", seen["44_letters_hint"]);
         Assert.Equal("art/level03/tile_star.png,art/level03/tile_circle.png,art/level03/tile_circle.png", seen["48_tiles_hint"]);
@@ -89,7 +89,7 @@ public sealed class Level03PlaythroughTests
         Assert.Equal("True,True,True", seen["54b_lamps_hint"]);
         Assert.Equal("400", seen["56b_dials_hint"]);
 
-        // One hint bought for every step, each shown once and each paid for: the bag of 30 leaves 2. The hint
+        // One hint bought for every step, each shown once and each paid for: the bag of 30 and the caretaker's 2 leave 4. The hint
         // button came back after every one, or a tap would have been lost and the list cut short.
         var entrance = ((ulong)24 << 32 | 8).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(new[]
@@ -101,13 +101,13 @@ public sealed class Level03PlaythroughTests
             "l3_tip_11", "l3_sub_take_0", "l3_sub_take_1", "l3_sub_take_3", "l3_sub_put_0", "l3_sub_put_1", "l3_sub_put_3",
             "l3_tip_12", "l3_sub_beaker", "l3_tip_13",
         }, shown);
-        Assert.Equal(2, StatsManager.TipCount);
+        Assert.Equal(4, StatsManager.TipCount);
 
         var level = LevelTitleInfoController.Instance!.GetLevelById("Level03")!;
         Assert.True(level.Completed);
         Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
-        // 300 from the earlier levels and 100 for this single reward.
-        Assert.Equal(400, StatsManager.GoldCount);
+        // 300 from the earlier levels, 200 from the caretaker and 100 for this single reward.
+        Assert.Equal(600, StatsManager.GoldCount);
     }
 
     [Fact]

@@ -31,14 +31,14 @@ public sealed class AchievementRouteTests
             {
                 AchievementCollection.Unlocking += a => order.Add(a.ID);
                 MessageBus.Receive<EventMessage>().Where(e => e.type == EventMessage.EventType.LevelClear).Subscribe(e => order.Add("clear " + e.senderName));
-                // The first clear, three levels, the hints, the gold and the two keepsakes of the first levels came on
-                // the way to the tower, by their triggers.
-                Assert.Equal(["ach_first_clear", "ach_three_levels", "ach_gold_500", "ach_hints_3", "ach_keepsakes_2"], Shipped.Where(id => Saved(id) != 0));
+                // The first clear, three levels, the hints, the gold, the points (the caretaker's reward at home) and
+                // the two keepsakes of the first levels came on the way to the tower, by their triggers.
+                Assert.Equal(["ach_first_clear", "ach_three_levels", "ach_gold_500", "ach_hints_3", "ach_points_50", "ach_keepsakes_2"], Shipped.Where(id => Saved(id) != 0));
                 RouteSave.Play(host, RouteSave.LevelScript(5));
 
-                // The dome's shutter unlocks its own achievement before the level is cleared; the fifth level and its
-                // points count once the finish panel's reward is taken.
-                Assert.Equal(["ach_stargazer", "clear Level05", "ach_five_levels", "ach_points_50"], order);
+                // The dome's shutter unlocks its own achievement before the level is cleared; the fifth level counts
+                // once the finish panel's reward is taken.
+                Assert.Equal(["ach_stargazer", "clear Level05", "ach_five_levels"], order);
                 before = UnlockedInSave();
                 Assert.Equal(["ach_first_clear", "ach_three_levels", "ach_five_levels", "ach_gold_500", "ach_hints_3", "ach_points_50", "ach_keepsakes_2", "ach_stargazer"], before);
                 SaveHandler.WriteNow();

@@ -11,13 +11,13 @@ public sealed class LevelListRouteTests : IDisposable
     public void Dispose() => _host?.Dispose();
 
     [Fact]
-    public void FromHomeTheMissionsAreLockedAndTheListEntersTheNewestLevelFromItsCell()
+    public void FromHomeTheGrandLevelsAreLockedAndTheListEntersTheNewestLevelFromItsCell()
     {
         _host = RouteSave.HostBefore(3);
         var notices = new List<string>();
         MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notices.Add(m.noticeMessage));
         RouteSave.Play(_host, RouteSave.Script("level-list.play"));
-        Assert.Equal(["You need 50 points to unlock this."], notices);
+        Assert.Equal(["You need 200 points to unlock this."], notices);
         Assert.Null(LevelManager.CurrentLevelData);
 
         Assert.True(_host.Engine.Play(PlayScript.Parse("wait 0.6\ntap BottomBar/Row/Modes\nwait 0.8\ntap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1\n", "open")),

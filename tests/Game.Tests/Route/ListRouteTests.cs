@@ -142,26 +142,27 @@ public sealed class ListRouteTests : IDisposable
     }
 
     [Fact]
-    public void SkippingTheThirdLevelLeavesTheFourthBehindItsPointsUntilItIsSkippedTooAndHomeStillOffersTheThird()
+    public void SkippingTheThirdAndThenTheFourthLevelByVideoOpensTheFifthAndTheListStillOffersTheThird()
     {
         Start(RouteSave.HostBefore(3));
         Play("list-skip.play", new()
         {
             ["s10_skip_offered"] = () => Assert.True(CellOf("Level03")!.btnAdSkip!.Owner.ActiveSelf),
-            ["s11_points_lock"] = () =>
+            // The route's 100 points meet the fourth level's 30: once the third is skipped it is the newest, open.
+            ["s11_fourth_newest"] = () =>
             {
                 var fourth = CellOf("Level04")!;
-                Assert.Equal((true, true, false), (fourth.imgLock!.ActiveSelf, fourth.btnAdSkip!.Owner.ActiveSelf, fourth.imgAdLock!.ActiveSelf));
+                Assert.Equal((false, true, false), (fourth.imgLock!.ActiveSelf, fourth.btnAdSkip!.Owner.ActiveSelf, fourth.imgAdLock!.ActiveSelf));
                 Assert.False(CellOf("Level03")!.btnAdSkip!.Owner.ActiveSelf);
             },
             ["s13_fifth_open"] = () => Assert.Equal(5, StatsManager.LastUnlockedLevel),
         });
-        Assert.Equal(["You need 30 points to unlock this."], _notices);
+        Assert.Empty(_notices);
 
         var host = Restart();
-        Assert.Equal(20, StatsManager.PointCount);
+        Assert.Equal(100, StatsManager.PointCount);
         Assert.Equal(5, StatsManager.LastUnlockedLevel);
-        Assert.Equal((false, true, false), (Level("Level03").Completed, Level("Level04").Unlocked, Level("Level04").Available));
+        Assert.Equal((false, true, true), (Level("Level03").Completed, Level("Level04").Unlocked, Level("Level04").Available));
         Assert.True(Level("Level05").Available);
         // The home's level button opens the list, where the third level waits; its cell walks the player out to it.
         Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse(
@@ -181,6 +182,8 @@ public sealed class ListRouteTests : IDisposable
         foreach (var level in later) _ = level.LevelComplete(false);
         _host!.StepSeconds(2);
         Assert.All(later, l => Assert.True(l.Completed));
+        // Their points were seen on the badge meanwhile, as such a player would have.
+        SaveHandler.SetSystemData("HomeExpShown", StatsManager.PointCount, true);
 
         var host = Restart();
         Assert.True(host.Engine.TapObject(PlayScript.FindActive("HomeHud/BottomBar/Row/LevelList")!));
@@ -199,7 +202,7 @@ public sealed class ListRouteTests : IDisposable
         {
             ["n10_modes_missions_open"] = () =>
             {
-                Assert.Equal(50, StatsManager.PointCount);
+                Assert.Equal(130, StatsManager.PointCount);
                 var modes = GamePlaySelectionPanelScript.Instance!;
                 Assert.Equal((false, false, true), (modes.cells[0].isLock, modes.cells[1].isLock, modes.cells[2].isLock));
             },
@@ -218,7 +221,7 @@ public sealed class ListRouteTests : IDisposable
         Assert.True(Level("Mission01a").Completed);
 
         Restart();
-        Assert.Equal(65, StatsManager.PointCount);
+        Assert.Equal(145, StatsManager.PointCount);
         Assert.True(Level("Mission01b").Available);
         Run("tap BottomBar/Row/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 0.8\ntap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 0.8\n");
         var row = Panel.scrollerCtrl_Group!.CellFor(0)!.Get<LevelGroupCellScript>()!.CellList.Where(c => c.Owner.ActiveSelf).ToList();
@@ -233,9 +236,11 @@ public sealed class ListRouteTests : IDisposable
         Start(RouteSave.HostBefore(3));
         Run("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n");
         // The prepared save: the route's, with the points raised by the game's own call and written by its store.
-        _ = StatsManager.ChangePointCount(180);
+        _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
         _host!.StepSeconds(2);
         Assert.Equal(200, StatsManager.PointCount);
+        // Counted up on the badge already, so the arrival has no level-up to show.
+        SaveHandler.SetSystemData("HomeExpShown", 200, true);
         Restart(home: false);
         Keep("large");
 

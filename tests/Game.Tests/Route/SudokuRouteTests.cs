@@ -18,10 +18,8 @@ public sealed class SudokuRouteTests
             tipsUsed = StatsManager.TipUseCount;
             gold = StatsManager.GoldCount;
             points = StatsManager.PointCount;
-            // The route leaves no hint and too little gold to buy one; a player would have one from the daily gift.
-            Assert.Equal(0, StatsManager.TipCount);
-            Assert.True(gold < LevelManager.TipGoldPrice);
-            FlyIn.Without(static () => _ = StatsManager.ChangeTipCount(1, 0));
+            // The route leaves the caretaker's two hints, what the board's hint needs.
+            Assert.Equal(2, StatsManager.TipCount);
         });
         RouteSave.Play(host, RouteSave.Script("mini-sudoku.play"));
 

@@ -109,6 +109,9 @@ public sealed class AchievementPanelTests
     {
         using var host = AtHome();
         _ = StatsManager.ChangePointCount(600 - StatsManager.PointCount);
+        // The home's badge counts the points up a point a frame, the taps held off meanwhile; then its level-up panel.
+        Assert.True(host.Engine.Play(PlayScript.Parse("until LevelUpPanel/Window/Confirm 20\nwait 0.5\ntap LevelUpPanel/Window/Confirm\ngone LevelUpPanel/Window 5\n", "level-up")),
+            string.Join("\n", host.Errors));
         host.StepSeconds(1);
         int Gift(int i) => SaveHandler.GetSystemData("AchievementGift__" + i, 0);
         Open(host, PanelMessage.PanelType.AchievementPanel);
