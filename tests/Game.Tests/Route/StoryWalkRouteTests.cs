@@ -24,6 +24,7 @@ public sealed class StoryWalkRouteTests
     {
         using var host = RouteSave.HostBefore(3);
         var (gold, points) = (0, 0);
+        MiniGameRoute.RaisePoints();
         var events = new List<(EventMessage.EventType Type, string? Name, int Finished)>();
         using var _ = MessageBus.Receive<EventMessage>()
             .Where(m => m.type is EventMessage.EventType.SLGameStart or EventMessage.EventType.SLGameClear)

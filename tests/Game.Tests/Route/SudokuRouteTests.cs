@@ -7,6 +7,7 @@ public sealed class SudokuRouteTests
     public void TheScriptSolvesTheFirstBoardWithAHintARefusedDigitAResumeAndTheDoubledReward()
     {
         using var host = RouteSave.HostBefore(3);
+        MiniGameRoute.RaisePoints();
         var tipsUsed = -1;
         var gold = -1;
         var points = -1;

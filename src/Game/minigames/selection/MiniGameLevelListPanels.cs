@@ -10,7 +10,7 @@ public abstract class MiniGameLevelListPanelBase : CommonPanelScript
     public Button? btnClose;
     public readonly List<MiniGameCellScript> titleList = new();
 
-    /// <summary>A new cell under the root, or null (logged once) when the template has none.</summary>
+    /// <summary>A new cell under the root, named by its number from 1 (Cell01), or null (logged once) when the template has none.</summary>
     protected MiniGameCellScript? MakeCell()
     {
         if (pfMiniGameCell == null || rTransCellRoot == null)
@@ -19,6 +19,7 @@ public abstract class MiniGameLevelListPanelBase : CommonPanelScript
             return null;
         }
         var made = TemplateAssetTag.InstantiateAndCheck(pfMiniGameCell, rTransCellRoot);
+        made.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Cell{0:00}", titleList.Count + 1);
         var cell = made.Get<MiniGameCellScript>();
         if (cell != null) return cell;
         Log.ErrorOnce("minigame-cell:" + Owner.Path, $"{Owner.Path}: the cell template \"{pfMiniGameCell.Key}\" has no MiniGameCellScript; it shows no cells");
