@@ -42,5 +42,13 @@ public sealed class MiniGameSelectionRouteTests
         Assert.Equal(1, opened);
         Assert.NotNull(PlayScript.FindActive("MiniGameSelectionPanel/Window/Sudoku"));
         Assert.Empty(host.Errors);
+
+        // The save the mini-game scripts start from in the window: these points, and the hint the Sudoku script spends.
+        var copy = Environment.GetEnvironmentVariable("ROOMLIGHT_MINIGAME_SAVE");
+        if (string.IsNullOrEmpty(copy)) return;
+        FlyIn.Without(static () => StatsManager.ChangeTipCount(1, 0));
+        SaveHandler.WriteNow();
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(AppInfo.PersistentDataPath)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), true);
     }
 }
