@@ -75,4 +75,19 @@ public sealed class ClockGuideRouteTests : IDisposable
         Assert.False(Guide.ActiveSelf);
         Assert.Empty(_host.Errors);
     }
+
+    [Fact]
+    public void TheGuideScriptReplaysTheSecondLevelWhereTheGuideStartsOverAndEndsAtTheChime()
+    {
+        _host.Dispose();
+        using var host = RouteSave.HostBefore(3);
+        var started = 0;
+        MessageBus.Receive<TutorialCheckMes>().Subscribe(_ => started++);
+        RouteSave.Play(host, RouteSave.Script("clock-guide.play"));
+        // Not saved: the level played again starts its guide again, once.
+        Assert.Equal(1, started);
+        Assert.False(Script.isGuide);
+        Assert.Equal(2, Script.nextIndex - 1);
+        Assert.False(Guide.ActiveSelf);
+    }
 }
