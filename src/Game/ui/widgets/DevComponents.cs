@@ -1,21 +1,45 @@
 using System.Numerics;
 
-// Development aids, placed only in the development scene (--scene game/dev/WidgetBench), never on a player's way.
+// Development aids, placed only in the development scene (--scene game/dev/DevScene), never on a player's way.
+
+/// <summary>
+/// Starts what the development scene's aids need without the first scene: the save in the data folder the run
+/// was given (so points added here are there for the next run of the game), the settings and the statistics.
+/// </summary>
+public sealed class DevSceneStart : Component
+{
+    public GameSetting? settings;
+
+    protected override void OnCreated()
+    {
+        if (SaveHandler.FilePath == null) SaveHandler.Initialize();
+        if (GameSetting.Main == null)
+        {
+            if (settings == null)
+            {
+                Log.Error($"{Owner.Path}: DevSceneStart.settings: the settings asset is not set");
+                return;
+            }
+            GameSetting.Main = settings;
+        }
+        if (!StatsManager.IsInitialized) StatsManager.Init();
+    }
+}
 
 /// <summary>One back-out sequence: to the first point, red, to the second, green at the end.</summary>
 public sealed class TweenSequenceTest : Component
 {
     public SceneObject? image;
-    public Vector3 point1;
-    public Vector3 point2;
+    public Transform? point1;
+    public Transform? point2;
 
     protected override void OnFirstRun()
     {
-        if (image is not { IsAlive: true } o) return;
+        if (image is not { IsAlive: true } o || point1 == null || point2 == null) return;
         var seq = Tweens.Sequence()
-            .Append(Tweens.Move(o.Transform, point1, 1f))
+            .Append(Tweens.Move(o.Transform, point1.Position, 1f))
             .AppendCallback(() => Tint(o, Color.Red))
-            .Append(Tweens.Move(o.Transform, point2, 1f))
+            .Append(Tweens.Move(o.Transform, point2.Position, 1f))
             .AppendCallback(() => Tint(o, Color.Green));
         seq.Ease(Ease.OutBack);
     }
