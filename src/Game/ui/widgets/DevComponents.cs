@@ -9,6 +9,8 @@ using System.Numerics;
 public sealed class DevSceneStart : Component
 {
     public GameSetting? settings;
+    /// <summary>Templates placed as roots of their own (the effect manager the points fly in with).</summary>
+    public List<Template?> sceneTemplates = new();
 
     protected override void OnCreated()
     {
@@ -23,6 +25,8 @@ public sealed class DevSceneStart : Component
             GameSetting.Main = settings;
         }
         if (!StatsManager.IsInitialized) StatsManager.Init();
+        foreach (var t in sceneTemplates)
+            if (t != null) Templates.Instantiate(t, null);
     }
 }
 
