@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Roomlight.Game.Tests.Route;
 
 /// <summary>
@@ -8,9 +6,9 @@ namespace Roomlight.Game.Tests.Route;
 /// </summary>
 public sealed class IdeaPollRouteTests
 {
-    private static List<string> Logged() =>
-        ((StandInTextAnalytics)ExternalServices.TextAnalytics).Records.ReadAll()
-            .Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!).ToList();
+    private static List<string> Ideas(JsonLinesFile records) =>
+        records.ReadAll().Where(e => e.TryGetProperty("event", out _)).Select(e => e.GetProperty("event").GetString()!)
+            .Where(n => n.StartsWith("idea_", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void TheScriptSendsTheTwoTickedIdeasInThePollsOrderAndTheNextOpeningStartsClear()
@@ -22,8 +20,9 @@ public sealed class IdeaPollRouteTests
 
         // Ticked in the order 1 (then off again), 0, 3: sent in the poll's order, to both services, once each.
         Assert.Equal([(3, "idea_more_levels"), (3, "idea_more_story")], sent);
-        var logged = Logged().Where(n => n.StartsWith("idea_", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["idea_more_levels", "idea_more_story"], logged);
+        // Both analytics services' files hold them.
+        Assert.Equal(["idea_more_levels", "idea_more_story"], Ideas(((StandInTextAnalytics)ExternalServices.TextAnalytics).Records));
+        Assert.Equal(["idea_more_levels", "idea_more_story"], Ideas(((StandInTypedAnalytics)ExternalServices.TypedAnalytics).Records));
         var poll = Stage.FindFirst<IdeaCollectionScript>(true)!;
         Assert.False(poll.Owner.ActiveSelf);
 
