@@ -206,4 +206,29 @@ public sealed class EffectWidgetTests : IDisposable
         Assert.True(_host.Engine.TapObject(round));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void TheBoundPopGrowsPulsesTwiceAndVanishesOrShrinksAwayWhenStopped()
+    {
+        var sprite = Ui("Note", new(80, 80));
+        sprite.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
+        var pop = sprite.Add<PlaySoundSpriteAnimInScene>();
+        _host.Step();
+        pop.PlayAnim();
+        _host.StepSeconds(0.45);
+        Assert.InRange(ScaleOf(sprite), 0.9f, 1.15f);
+        // The second pulse starts again from nothing.
+        _host.StepSeconds(0.1);
+        Assert.InRange(ScaleOf(sprite), 0f, 0.5f);
+        _host.StepSeconds(0.8);
+        Assert.InRange(ScaleOf(sprite), 0f, 0.5f);
+        _host.StepSeconds(0.6);
+        Assert.Equal(0f, ScaleOf(sprite));
+
+        pop.PlayAnim();
+        _host.StepSeconds(0.3);
+        pop.StopAnim();
+        _host.StepSeconds(0.35);
+        Assert.Equal(0f, ScaleOf(sprite), 3);
+    }
 }
