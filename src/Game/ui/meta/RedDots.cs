@@ -78,3 +78,16 @@ public sealed class RedDotSignUp : NotificationPoint
 {
     public override bool IsShow() => StatsManager.CanSignUp;
 }
+
+/// <summary>Hands a level cell to the level dots in its tree, which are authored on the cell's template.</summary>
+public static class LevelDots
+{
+    /// <param name="rebind">Take the dots over from another cell: a copied cell brings the dots of the one it copies.</param>
+    public static void Bind(SceneObject root, ILevelCell cell, bool rebind = false)
+    {
+        foreach (var dot in root.FindAllInTree<RedDotMainUnplayedLevel>(true))
+            if (rebind || dot.missionCtrl == null) dot.missionCtrl = cell;
+        foreach (var dot in root.FindAllInTree<RedDotSubUnplayedLevel>(true))
+            if (rebind || dot.missionCtrl == null) dot.missionCtrl = cell;
+    }
+}
