@@ -214,7 +214,7 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
             AdUnlockButtonText = adText;
             AdUnlockButton = adButton;
             // A copy of the template cell brings the template's dots; they answer for this copy's level.
-            LevelDots.Bind(Owner, this, true);
+            LevelDots.Bind(Owner, this);
             if (_wired) return;
             _wired = true;
             Owner.GetOrAdd<Button>().OnClick.Add(OnTapped);

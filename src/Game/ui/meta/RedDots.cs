@@ -82,12 +82,10 @@ public sealed class RedDotSignUp : NotificationPoint
 /// <summary>Hands a level cell to the level dots in its tree, which are authored on the cell's template.</summary>
 public static class LevelDots
 {
-    /// <param name="rebind">Take the dots over from another cell: a copied cell brings the dots of the one it copies.</param>
-    public static void Bind(SceneObject root, ILevelCell cell, bool rebind = false)
+    // Always taken over: a cell copied from another brings that cell's dots still pointing at it.
+    public static void Bind(SceneObject root, ILevelCell cell)
     {
-        foreach (var dot in root.FindAllInTree<RedDotMainUnplayedLevel>(true))
-            if (rebind || dot.missionCtrl == null) dot.missionCtrl = cell;
-        foreach (var dot in root.FindAllInTree<RedDotSubUnplayedLevel>(true))
-            if (rebind || dot.missionCtrl == null) dot.missionCtrl = cell;
+        foreach (var dot in root.FindAllInTree<RedDotMainUnplayedLevel>(true)) dot.missionCtrl = cell;
+        foreach (var dot in root.FindAllInTree<RedDotSubUnplayedLevel>(true)) dot.missionCtrl = cell;
     }
 }
