@@ -79,6 +79,36 @@ public sealed class TutorialRouteTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    private static readonly string[] HomeChain = { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" };
+
+    [Fact]
+    public void TheFirstHomesChainCutOffByQuittingShowsAgainFromItsFirstStepAtTheNextArrivalAndOnceEndedNever()
+    {
+        Boot();
+        Play(RouteUpTo("14a_step_normal_list"));
+        Assert.Equal("tutorial_home_normal", Current);
+        Assert.All(HomeChain, id => Assert.False(SaveHandler.GetSystemData(id, false), id));
+
+        // Started again, the game goes on to the second level; nothing of the chain was kept.
+        QuitAndStartAgain();
+        Assert.Null(Current);
+        Assert.All(HomeChain, id => Assert.False(SaveHandler.GetSystemData(id, false), id));
+        // Home again, the chain starts over from the modes button and leads through to the second level's cell.
+        LevelManager.ExitLevel(false);
+        Assert.True(_host.Engine.StepUntil(() => Current == "tutorial_home_list" && TutorialManager.instance!.startReceiveMouseEvent, 40 * 60), $"the chain did not show again: {Current}");
+        Play(PlayScript.Parse("tap Menu/Modes\nwait 1.5\nuntil TutorialCircleMask 10\nwait 1.5\ntap GamePlaySelectionPanel/Window/Normal\nwait 1.5\n" +
+            "until TutorialCircleMask 10\nwait 1.5\ntap Level02_Cell\nuntil TipButton 40\n", "the chain again"));
+        Assert.All(HomeChain, id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+
+        // Ended, it never shows again: not at the next arrival home, nor after a restart.
+        LevelManager.ExitLevel(false);
+        Assert.True(_host.Engine.StepUntil(() => PlayScript.FindActive("HomeStandIn/Card") != null, 40 * 60), "home did not come");
+        _host.StepSeconds(5);
+        Assert.Null(Current);
+        Assert.False(TutorialManager.TutorialShowing);
+        Assert.Empty(_host.Errors);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
