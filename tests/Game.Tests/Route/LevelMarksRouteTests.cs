@@ -58,7 +58,7 @@ public sealed class LevelMarksRouteTests
                 Assert.False(Shown("Menu/Modes/Dot"));
 
                 // The gift taken, its dot goes.
-                StatsManager.SetEverydayGiftIsCollected(EverydayGiftType.GiftMorning, true);
+                GameSetting.Main!.EverydayGiftInfo!.GetCurrentGiftInfo()!.Collect();
                 host.StepSeconds(1);
                 Assert.False(Shown("HomeStandIn/Daily/Gift/Dot"));
                 Assert.Empty(host.Errors);
@@ -82,6 +82,10 @@ public sealed class LevelMarksRouteTests
                 Play(host, OpenModes + "tap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 1.5\n" +
                     "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nwait 1.5\n");
                 Assert.True(Shown("Menu/Modes/Dot"));
+                // The next morning the gift waits again, and so does its dot.
+                host.Engine.WallClock.Advance(TimeSpan.FromDays(1));
+                host.StepSeconds(1);
+                Assert.True(Shown("HomeStandIn/Daily/Gift/Dot"));
                 Assert.Empty(host.Errors);
             }
         }
