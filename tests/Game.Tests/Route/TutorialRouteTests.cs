@@ -109,6 +109,43 @@ public sealed class TutorialRouteTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    [Fact]
+    public void TheModeStepsShowAtFiftyAndTwoHundredPointsLetAnyModeOrTheCloseThroughAndShowOnce()
+    {
+        _host.Dispose();
+        _host = RouteSave.HostBefore(3);
+        Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n", "home"));
+        const string Open = "tap Menu/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 1\n";
+
+        // Short of 50 points the panel tells nothing.
+        Play(PlayScript.Parse(Open + "tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "short"));
+        Assert.Null(Current);
+
+        // At 50 the missions' step points at them; the normal levels may still be taken from under it.
+        _ = StatsManager.ChangePointCount(50 - StatsManager.PointCount);
+        Play(PlayScript.Parse(Open, "fifty"));
+        Assert.Equal("tutorial_mode_mission", Current);
+        Assert.True(TutorialManager.instance!.startReceiveMouseEvent);
+        Assert.Equal("Mission", TutorialManager.instance.posTarget?.Name);
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1\n" +
+            "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nwait 1\n", "normal from under it"));
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false));
+        Play(PlayScript.Parse(Open, "again"));
+        Assert.Null(Current);
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "close"));
+
+        // At 200 the grand levels' step; the close button ends it too.
+        _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
+        Play(PlayScript.Parse(Open, "two hundred"));
+        Assert.Equal("tutorial_mode_large", Current);
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "close from under it"));
+        Assert.Null(Current);
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_large", false));
+        _host.StepSeconds(1);
+        Assert.False(TutorialManager.TutorialShowing);
+        Assert.Empty(_host.Errors);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
