@@ -71,6 +71,22 @@ public sealed class LevelMarksTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyFirstKeepsakeShowsNoMarkAndIsLoggedOnceWithItsLevel()
+    {
+        var levels = Normal(2);
+        levels[0].CollectionDataList.Add(null!);
+        var panel = Start(levels);
+        M.Open(0);
+        M.Step(4);
+        MessageBus.Publish(new PanelMessage(LevelSelectionPanel, close: true));
+        M.Step();
+        M.Open(0);
+        M.Step(4);
+        Assert.Equal("-", Star(Cell(panel, 0)));
+        Assert.Contains("n1", Assert.Single(M.Host.Errors, e => e.Contains("keepsake", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AnOpenTimeLevelNotPlayedCarriesADotWhichTheNormalModeGathersUntilItIsVisitedFor180Seconds()
     {
         var levels = Normal(2).Append(Make("t1", LevelType.TimeUnlockLevel)).ToArray();
