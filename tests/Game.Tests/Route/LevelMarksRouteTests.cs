@@ -27,6 +27,7 @@ public sealed class LevelMarksRouteTests
         var kept = Path.Combine(Path.GetTempPath(), "roomlight-marks-" + Guid.NewGuid().ToString("N"));
         try
         {
+            DateTime closed;
             using (var host = RouteSave.HostBefore(3))
             {
                 host.Engine.WallClock.UtcNow = DateTime.SpecifyKind(Morning, DateTimeKind.Utc);
@@ -43,7 +44,9 @@ public sealed class LevelMarksRouteTests
 
                 // Points enough for missions: the open missions' cells carry dots once their list was shown.
                 _ = StatsManager.ChangePointCount(60 - StatsManager.PointCount);
-                Play(host, OpenModes + "tap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 1.5\n");
+                // The missions' step, the first time the panel opens with 50 points, ends at a tap anywhere.
+                Play(host, OpenModes + "until TutorialCircleMask 5\nwait 0.5\ntap GamePlaySelectionPanel/Window/Title\ngone TutorialCircleMask 5\nwait 0.5\n" +
+                    "tap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 1.5\n");
                 Assert.True(Shown("Mission01a_Entry/Dot"));
                 Play(host, "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nwait 1.5\n");
                 Assert.True(Shown("Menu/Modes/Dot"));
@@ -62,16 +65,17 @@ public sealed class LevelMarksRouteTests
                 host.StepSeconds(1);
                 Assert.False(Shown("HomeStandIn/Daily/Gift/Dot"));
                 Assert.Empty(host.Errors);
+                closed = host.Engine.WallClock.UtcNow;
                 SaveHandler.WriteNow();
                 CopyFolder(AppInfo.PersistentDataPath, kept);
                 if (Environment.GetEnvironmentVariable("ROOMLIGHT_MARKS_SAVE") is { Length: > 0 } copy) CopyFolder(AppInfo.PersistentDataPath, copy);
             }
 
-            // A restart keeps the stamp: the cool-down ends 180 s after the visit, not after the start.
+            // Started again 10 s later, the stamp is kept: the cool-down ends 180 s after the visit, not after the start.
             using (var host = new GameHost())
             {
                 CopyFolder(kept, AppInfo.PersistentDataPath);
-                host.Engine.WallClock.UtcNow = DateTime.SpecifyKind(Morning.AddSeconds(185), DateTimeKind.Utc);
+                host.Engine.WallClock.UtcNow = closed.AddSeconds(10);
                 ExternalServices.Ads = new StandInAdsService { LoadDelayMs = 0 };
                 Assert.True(ContentBoot.Start(ContentBoot.DefaultScene, typeof(GameSetting).Assembly));
                 Assert.True(host.Engine.StepUntil(() => ContentBoot.Root != null, 10));

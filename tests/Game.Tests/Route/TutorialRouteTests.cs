@@ -109,40 +109,60 @@ public sealed class TutorialRouteTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
-    [Fact]
-    public void TheModeStepsShowAtFiftyAndTwoHundredPointsLetAnyModeOrTheCloseThroughAndShowOnce()
+    private const string OpenModes = "tap Menu/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 1\n";
+    private const string CloseModes = "tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n";
+
+    private void Home()
     {
         _host.Dispose();
         _host = RouteSave.HostBefore(3);
         Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeStandIn/Card 30\nwait 1\n", "home"));
-        const string Open = "tap Menu/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 1\n";
+    }
 
+    [Fact]
+    public void TheModeStepsShowOnceAtFiftyAndTwoHundredPointsTheMissionsOneEndedByATapTheGrandOneLettingTheTapThrough()
+    {
+        Home();
         // Short of 50 points the panel tells nothing.
-        Play(PlayScript.Parse(Open + "tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "short"));
+        Play(PlayScript.Parse(OpenModes + CloseModes, "short"));
         Assert.Null(Current);
 
-        // At 50 the missions' step points at them; the normal levels may still be taken from under it.
+        // At 50 the missions' step: a tap anywhere ends it and reaches nothing, so the panel stays.
         _ = StatsManager.ChangePointCount(50 - StatsManager.PointCount);
-        Play(PlayScript.Parse(Open, "fifty"));
-        Assert.Equal("tutorial_mode_mission", Current);
-        Assert.True(TutorialManager.instance!.startReceiveMouseEvent);
-        Assert.Equal("Mission", TutorialManager.instance.posTarget?.Name);
-        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Normal\nuntil LevelSelectionPanel/TitleBar 5\nwait 1\n" +
-            "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nwait 1\n", "normal from under it"));
-        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false));
-        Play(PlayScript.Parse(Open, "again"));
+        Play(PlayScript.Parse(OpenModes, "fifty"));
+        Assert.Equal(("tutorial_mode_mission", true, "Mission"), (Current, TutorialManager.instance!.startReceiveMouseEvent, TutorialManager.instance.posTarget?.Name));
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Normal\nwait 1\n", "tap"));
         Assert.Null(Current);
-        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "close"));
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false));
+        Assert.NotNull(PlayScript.FindActive("GamePlaySelectionPanel/Window"));
+        Play(PlayScript.Parse(CloseModes + OpenModes, "again"));
+        Assert.Null(Current);
+        Play(PlayScript.Parse(CloseModes, "close"));
 
-        // At 200 the grand levels' step; the close button ends it too.
+        // At 200 the grand levels' step lets a mode or the close button through, which ends it.
         _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
-        Play(PlayScript.Parse(Open, "two hundred"));
+        Play(PlayScript.Parse(OpenModes, "two hundred"));
         Assert.Equal("tutorial_mode_large", Current);
-        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n", "close from under it"));
+        Play(PlayScript.Parse(CloseModes, "close from under it"));
         Assert.Null(Current);
         Assert.True(SaveHandler.GetSystemData("tutorial_mode_large", false));
         _host.StepSeconds(1);
         Assert.False(TutorialManager.TutorialShowing);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void ReachingTwoHundredPointsAtOnceShowsBothModeStepsOneAfterTheOtherOverTheOpenPanel()
+    {
+        Home();
+        _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
+        Play(PlayScript.Parse(OpenModes, "two hundred at once"));
+        Assert.Equal("tutorial_mode_mission", Current);
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Title\nwait 1\nuntil TutorialCircleMask 5\nwait 0.8\n", "tap"));
+        Assert.Equal(("tutorial_mode_large", true), (Current, TutorialManager.instance!.startReceiveMouseEvent));
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Large\nuntil LevelSelectionPanel/LargePanel/Card 5\nwait 1\n", "the grand levels"));
+        Assert.Null(Current);
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false) && SaveHandler.GetSystemData("tutorial_mode_large", false));
         Assert.Empty(_host.Errors);
     }
 
