@@ -77,6 +77,9 @@ public sealed class FirstRouteTests : IDisposable
         // The first level's five steps stood in the way and were each passed, from where they showed.
         Assert.All(new[] { "tutorial_l1_walk", "tutorial_l1_desk", "tutorial_l1_key", "tutorial_l1_drag", "tutorial_l1_hint" },
             id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+        // So did the steps at the first arrival home, through the mode panel and the list to the second level.
+        Assert.All(new[] { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" },
+            id => Assert.True(SaveHandler.GetSystemData(id, false), id));
         Assert.False(TutorialManager.TutorialShowing);
         // 200 for the free doubled first clear, 100 for the single second; 10 points a normal level.
         Assert.Equal(300, StatsManager.GoldCount);
