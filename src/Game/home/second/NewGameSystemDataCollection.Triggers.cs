@@ -113,7 +113,8 @@ public sealed partial class NewGameSystemDataCollection
         {
             var chests = SecondHomeChests.Current?.OnInitFinish ?? Observable.Return(true);
             var ready = Streams.WhenAll(
-                CollectionManager.OnInitFinish.Where(static b => b).Take(1).Select(static _ => Unit.Default),
+                // With no keepsake catalogue loaded there is nothing to wait for and nothing to count.
+                (CollectionManager.Instance == null ? Observable.Return(true) : CollectionManager.OnInitFinish).Where(static b => b).Take(1).Select(static _ => Unit.Default),
                 chests.Where(static b => b).Take(1).Select(static _ => Unit.Default));
             armed.Add(ready.Take(1).Subscribe(_ =>
             {
