@@ -162,6 +162,7 @@ public sealed class HomeScene_Furniture : ComponentInit
         {
             var pickup = Templates.InstantiateSibling(energyTemplate);
             pickup.SetParent(energyRoot, false);
+            pickup.Name = "Energy" + (energyTemplateList.Count + 1).ToString(CultureInfo.InvariantCulture);
             pickup.Get<Button>()?.Clicks.Subscribe(this, static (_, f) => f._furniture?.GetStoredEnergy()).AddTo(pickup.Get<Button>()!);
             energyTemplateList.Add(pickup);
             if (pickup.Rect is { } r) r.AnchoredPosition = RandomPoint();

@@ -70,6 +70,7 @@ public sealed class HomeScene_MissionScroller : RecyclingList<MissionData, HomeS
     private void Setup()
     {
         _started = true;
+        Orientation = ListOrientation.Horizontal;
         Carousel = true;
         CellTemplate = cell;
         var context = Context ??= new MissionScrollerContext();
@@ -185,12 +186,15 @@ public sealed class HomeScene_MissionCell : RecyclingCell<MissionData, HomeScene
     public int focusIndex = -1;
     private IDisposable? _sd;
     private bool _wired, _tutorialWas;
+    private float _width;
 
     public override void Init(HomeScene_MissionScroller.MissionScrollerContext context)
     {
         Owner.SetActive(true);
         if (_wired) return;
         _wired = true;
+        // The list sizes a cell to its stride; the card keeps its own width and is spread apart instead.
+        _width = Rect?.SizeDelta.X ?? 0f;
         MyHelperMethods.SetAsObjectActivationToggleGroup(
             new[] { acceptButtonGroup, completeButtonGroup, continueButtonGroup, getFurnitureButtonGroup }.OfType<SceneObject>().ToArray());
         focusIndex = context.CurrentIndex;
@@ -235,6 +239,7 @@ public sealed class HomeScene_MissionCell : RecyclingCell<MissionData, HomeScene
             var width = CanvasWidth();
             var view = (list.Scroller?.Viewport ?? list.Scroller?.Rect)?.Rect.Width ?? width;
             r.AnchoredPosition += new Vector2(p * Spread * width - p * view, 0);
+            if (_width > 0) r.SizeDelta = new Vector2(_width, r.SizeDelta.Y);
         }
         var s = 1f - Shrink * MathF.Abs(p);
         Transform.LocalScale = new Vector3(s, s, s);
@@ -251,6 +256,8 @@ public sealed class HomeScene_MissionCell : RecyclingCell<MissionData, HomeScene
     public override void UpdateContent(MissionData item)
     {
         mission = item;
+        // Named after its mission, so a script finds the card wherever the list recycled it.
+        Owner.Name = "Card_" + item.ID;
         _sd?.Dispose();
         _sd = null;
         var bindings = new CompositeDisposable();
