@@ -53,6 +53,8 @@ public sealed class HomeScene_Map : Component
 
     private NewGameSystemDataCollection.MissionData? Tutorial(string id, string which)
     {
+        // A map may have no tutorial: a blank id names none.
+        if (string.IsNullOrWhiteSpace(id)) return null;
         var mission = NewGameSystemDataCollection.GetMissionDataByID(id);
         if (mission == null) Log.Error($"{Owner.Path}: the {which} tutorial mission \"{id}\" is not in the mission table; it starts no tutorial");
         return mission;
