@@ -205,7 +205,12 @@ public sealed partial class NewGameSystemDataCollection
 
         internal void Fire() => triggerSubject.OnNext(true);
 
-        public void InitTrigger() => TriggerRules.Arm(this, S.Armed);
+        public void InitTrigger()
+        {
+            // Each build starts from a trigger that has not fired: what already happened fires it again at once.
+            triggerSubject = new BehaviorSubject<bool>(false);
+            TriggerRules.Arm(this, S.Armed);
+        }
     }
 
     public sealed class MissionData
@@ -262,6 +267,7 @@ public sealed partial class NewGameSystemDataCollection
                 return;
             }
             MissionState = s.missionStateDic!.value.GetValueOrDefault(ID);
+            OnMissionStateChange -= Store;
             OnMissionStateChange += Store;
             if (MissionState == 0)
                 s.Armed.Add(WhenAllFired(triggerIDList1, () =>
