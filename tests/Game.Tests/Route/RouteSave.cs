@@ -51,7 +51,7 @@ public static class RouteSave
     public static void Play(GameHost host, string scriptPath)
     {
         Assert.True(PlayAsPlayer(host.Engine, PlayScript.Load(scriptPath)), $"{Path.GetFileName(scriptPath)} stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
+        Assert.True(!host.Errors.Any(), $"{Path.GetFileName(scriptPath)} logged errors:\n" + string.Join("\n", host.Errors));
     }
 
     /// <summary>

@@ -14,8 +14,12 @@ public sealed class SecondHomeRouteTests
         Assert.True(host.Engine.StepUntil(() => ContentBoot.Root != null, 10));
         // The new player's route up to home after the first level.
         var route = File.ReadAllText(RouteSave.Script("first-route.play"));
-        var cut = route.IndexOf("shot 14_home", StringComparison.Ordinal);
-        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse(route[..cut], "first-route to home")), string.Join("\n", host.Errors));
+        var finish = route.IndexOf("tap DoubleGet", StringComparison.Ordinal);
+        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse(route[..finish], "first-route to the first finish")), string.Join("\n", host.Errors));
+        // The first arrival home leads a new player into the second level before anything else; this player has
+        // been through those steps already, so the gate takes the tap.
+        foreach (var id in Roomlight.Game.Tests.Level.LevelPlay.FirstHomeSteps) SaveHandler.SetSystemData(id, true, true);
+        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse("tap DoubleGet\nuntil HomeStandIn/GardenGate 20\nwait 2\n", "first finish to home")), string.Join("\n", host.Errors));
         Assert.False(LevelTitleInfoController.Instance!.GetLevelById("Level02")!.Played);
 
         RouteSave.Play(host, RouteSave.Script("second-home-first.play"));
