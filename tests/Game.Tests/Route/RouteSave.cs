@@ -41,12 +41,12 @@ public static class RouteSave
     public static GameHost HostBefore(int level) => HostBefore(level, null);
 
     /// <summary>As <see cref="HostBefore(int)"/>, with <paramref name="beforeBoot"/> run on the new host before the first scene boots (settings for the start-up hooks).</summary>
-    public static GameHost HostBefore(int level, Action? beforeBoot)
+    public static GameHost HostBefore(int level, Action<GameHost>? beforeBoot)
     {
         var folder = FolderBefore(level);
         var host = new GameHost();
         CopyFolder(folder, AppInfo.PersistentDataPath);
-        beforeBoot?.Invoke();
+        beforeBoot?.Invoke(host);
         BootFirstScene(host);
         return host;
     }
