@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// Desktop stand-in of the game-services layer. Sign-in always succeeds (the player is "You"); the best score per
-/// leaderboard is kept in a small file in the data folder, so it stands across runs as a real service's would; the
+/// leaderboard is kept in a small file beside the other stand-ins' records in the data folder, so it stands across runs as a real service's would; the
 /// overlay lists it among a few fixed rivals. Completions come back at the next drain of the main-thread queue, as a
 /// real service's would arrive later.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class StandInGameServices : IGameServices, IDisposable
     public const string PlayerName = "You";
 
     /// <summary>The rivals every stand-in leaderboard holds.</summary>
-    public static IReadOnlyList<(string Name, long Score)> Rivals { get; } =
+    public static IReadOnlyList<(string Name, long Score)> Rivals =>
     [
         ("Mara", 2400), ("Teodor", 1650), ("Ines", 1100), ("Kofi", 700), ("Yuki", 350), ("Pell", 120),
     ];
@@ -102,7 +102,9 @@ public sealed class StandInGameServices : IGameServices, IDisposable
         if (done != null) MainThreadQueue.Post(() => done(ok));
     }
 
-    private string Path => System.IO.Path.Combine(AppInfo.PersistentDataPath, FileName);
+    // Beside the other stand-ins' records, outside the save.
+    private static string Folder => System.IO.Path.Combine(AppInfo.PersistentDataPath, "services");
+    private string Path => System.IO.Path.Combine(Folder, FileName);
 
     private void Load()
     {
@@ -124,7 +126,7 @@ public sealed class StandInGameServices : IGameServices, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(AppInfo.PersistentDataPath);
+            Directory.CreateDirectory(Folder);
             var temp = Path + ".tmp";
             File.WriteAllText(temp, JsonSerializer.Serialize(_best));
             File.Move(temp, Path, overwrite: true);

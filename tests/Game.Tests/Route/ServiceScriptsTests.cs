@@ -52,12 +52,23 @@ public sealed class ServiceScriptsTests : IDisposable
     }
 
     [Fact]
-    public void TheHomesLeaderboardButtonShowsTheBoardWithTheRoutesPoints()
+    public void TheHomesLeaderboardButtonShowsTheBoardAndItsCloseButtonHidesIt()
     {
         _host = RouteSave.HostBefore(3);
-        RouteSave.Play(_host, RouteSave.Script("leaderboard.play"));
         var services = (StandInGameServices)ExternalServices.GameServices;
-        Assert.Equal(StatsManager.PointCount, services.BestScore(ServiceSettings.Get(StatsManager.LeaderboardIdSetting)!));
+        var shown = new List<string>();
+        var script = PlayScript.Load(RouteSave.Script("leaderboard.play"));
+        script.Shot = _ =>
+        {
+            var card = Stage.FindActive("StandInLeaderboard")!.Find("Card")!;
+            for (var i = 0; i < card.ChildCount; i++)
+                if (card.GetChild(i).Find("Name")?.Get<Text>() is { } name) shown.Add(name.Value);
+        };
+        Assert.True(RouteSave.PlayAsPlayer(_host.Engine, script), string.Join("\n", _host.Errors));
+        Assert.Empty(_host.Errors);
+        // The stand-in keeps its scores beside the save, which this host's copy of the route leaves out, and no
+        // points changed in this run: the board holds the rivals alone (the player's row: HomeLinksTests).
+        Assert.Equal(StandInGameServices.Rivals.Select(r => r.Name), shown);
         Assert.Null(services.Showing);
     }
 
