@@ -94,6 +94,20 @@ public sealed class PromotePanelTests : IDisposable
     }
 
     [Fact]
+    public void TheFinishPanelsMoreGamesHookShowsTheCarouselAndItsCloseHidesIt()
+    {
+        LevelFinishPanelScript.ShowPromotePanel();
+        Assert.True(Panel.root!.ActiveSelf);
+        Assert.True(PromotePanel.Shown);
+        _host.StepSeconds(0.5);
+        Assert.True(_host.Engine.TapObject(Panel.closeButton!.Owner));
+        _host.Step();
+        Assert.False(Panel.root.ActiveSelf);
+        // Shown stays set for the run.
+        Assert.True(PromotePanel.Shown);
+    }
+
+    [Fact]
     public void ADragMovesOneCardOnceItHasGoneMoreThanAUnitSideways()
     {
         Panel.Show();
