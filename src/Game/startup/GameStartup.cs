@@ -23,7 +23,14 @@ public static class GameStartup
         session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
         session.Answer<IAdCollections>(new AdCollectionsNone());
+        session.Answer<IStoreTipReport>(new StoreTipToLevelFlow());
         return session.Seal();
+    }
+
+    /// <summary>A tip from the store's video counts for the level being played.</summary>
+    private sealed class StoreTipToLevelFlow : IStoreTipReport
+    {
+        public void TipCountAdded() => LevelManager.TipCountAdded();
     }
 
     /// <summary>The settings row's exit and restart go to the story walk while one of its levels runs.</summary>

@@ -41,6 +41,10 @@ public sealed class FirstRouteTests : IDisposable
         var shownTips = new List<string>();
         var missionShown = new List<string>();
         MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notices.Add(m.noticeMessage));
+        var stores = 0;
+        MessageBus.Receive<PanelMessage>().Subscribe(m => { if (m.type == PanelMessage.PanelType.StorePanel && !m.close) stores++; });
+        var questions = new List<string>();
+        MessageBus.Receive<PopUpPanelScript.ChoiceWindowMessage>().Subscribe(m => questions.Add(m.choiceMessage));
         GameAnalysisManager.OnEventSend += (_, n, p) =>
         {
             if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) shownTips.Add((string)id);
@@ -61,9 +65,13 @@ public sealed class FirstRouteTests : IDisposable
         Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
         Assert.Empty(_host.Errors);
 
-        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, a notice.
+        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, the store.
         Assert.Equal(new[] { "l1_tip_1", "l1_tip_6" }, shownTips);
-        Assert.Contains("500 gold", Assert.Single(notices));
+        Assert.Empty(notices);
+        Assert.Equal(1, stores);
+        // The rating question before the first clear, answered not now, so it is not marked as rated.
+        Assert.Contains("rate the game", Assert.Single(questions));
+        Assert.False(new SaveObject<bool>(OpenEvaluateURLAction.RatedKey, false).value);
         Assert.Contains("Wake the clock", Assert.Single(missionShown));
 
         Assert.Equal(new[] { "MangaScene", "Level01", "HomeScene_Old", "Level02", "HomeScene_Old" }, scenes);

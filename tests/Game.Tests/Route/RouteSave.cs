@@ -38,11 +38,15 @@ public static class RouteSave
     /// A new host whose data folder holds the save of the route before <paramref name="level"/>, with the first
     /// scene booted (the start panel up). No other host may be alive: the route is played on hosts of its own.
     /// </summary>
-    public static GameHost HostBefore(int level)
+    public static GameHost HostBefore(int level) => HostBefore(level, null);
+
+    /// <summary>As <see cref="HostBefore(int)"/>, with <paramref name="beforeBoot"/> run on the new host before the first scene boots (settings for the start-up hooks).</summary>
+    public static GameHost HostBefore(int level, Action<GameHost>? beforeBoot)
     {
         var folder = FolderBefore(level);
         var host = new GameHost();
         CopyFolder(folder, AppInfo.PersistentDataPath);
+        beforeBoot?.Invoke(host);
         BootFirstScene(host);
         return host;
     }
