@@ -321,7 +321,7 @@ public static class StatsManager
     public static void SetEverydayGiftIsCollected(EverydayGiftType type, bool flag) =>
         SaveHandler.SetSystemData(GiftKey(type), flag, true);
 
-    private static string GiftKey(EverydayGiftType type) => Titles.EverydayGiftTitle + "_" + type;
+    private static string GiftKey(EverydayGiftType type) => Titles.EverydayGiftKey(type);
 
     // ---- helpers ----
 
