@@ -236,4 +236,21 @@ public sealed class ChestManagerTests : IDisposable
     [InlineData(-5, false, "00:00:00")]
     public void TheCountdownShowsHoursBesideWholeDays(long seconds, bool parentheses, string shown) =>
         Assert.Equal(shown, ChestCountdown.Format(seconds, parentheses));
+
+    [Fact]
+    public void ACountdownWritesItsTextOnlyWhenTheShownSecondChanges()
+    {
+        var text = SceneObject.CreateUi("Timer").Add<Text>();
+        var countdown = new ChestCountdown(parentheses: false);
+        var end = Noon.AddSeconds(3);
+        var writes = new List<string>();
+        string? last = null;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            countdown.Update(text, end, Noon.AddSeconds(frame / 60.0));
+            if (!ReferenceEquals(text.Value, last)) writes.Add(last = text.Value);
+        }
+        // The last second left reads 00:00:00, as a clock cut to whole seconds does.
+        Assert.Equal(new[] { "00:00:03", "00:00:02", "00:00:01", "00:00:00" }, writes);
+    }
 }
