@@ -56,6 +56,8 @@ public class ChestCountdownBench
             _host.Step(3);
             MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.AdCollectionPanel) { passingObject = item, passingBool = true });
             cell.SetCell(item);
+            _host.Step(2);
+            if (panel.texRemainTime.Value.Length == 0 || cell.texTimer.Value.Length == 0) throw new InvalidOperationException("the countdowns show nothing");
         }
         _host.Step(120);
         _held = _host.WallClock.UtcNow;
