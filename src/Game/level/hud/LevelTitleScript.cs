@@ -203,14 +203,18 @@ public sealed class LevelTitleScript : Component
         if (imgLevelIcon != null) imgLevelIcon.Sprite = level?.LevelIcon;
         if (texLevelTargetDetail != null)
             texLevelTargetDetail.Value = PuzzleLevelInfo.currentLevel is { } content ? MyHelperMethods.GetMlsString(content.missionMlsId) : "";
-        SetChest(level);
+        SetChest();
     }
 
+    /// <summary>The reward chest hidden in the level being played, or null when it has none.</summary>
+    public static AdCollectionData? LevelChest =>
+        LevelManager.CurrentLevelData is { AdCollectionDataList.Count: > 0 } level ? level.AdCollectionDataList[0] : null;
+
     /// <summary>The level's reward chest: dark while it is still hidden in the level, plain once picked up.</summary>
-    private void SetChest(LevelTitleInfo? level)
+    private void SetChest()
     {
         if (imgChest == null) return;
-        var chest = level is { AdCollectionDataList.Count: > 0 } ? level.AdCollectionDataList[0] : null;
+        var chest = LevelChest;
         var box = chest != null ? AdCollectionManager.Instance?.GetRewardItemInfo(chest.itemRareType)?.boxSprite : null;
         imgChest.Owner.SetActive(box != null);
         if (chest == null || box == null) return;
