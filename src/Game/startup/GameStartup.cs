@@ -22,7 +22,8 @@ public static class GameStartup
         session.Answer<ILevelHandOver>(new StandInLevelHandOver());
         session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
-        session.Answer<IAdCollections>(new AdCollectionsNone());
+        session.Answer<IAdCollections>(new AdCollectionsFromManager());
+        session.Answer<IChestPanelSurroundings>(new ChestPanelSurroundingsFromMenus());
         session.Answer<IStoreTipReport>(new StoreTipToLevelFlow());
         return session.Seal();
     }

@@ -82,10 +82,10 @@ public sealed class SaveDamageTableTests(GameWrittenFiles files, ITestOutputHelp
         Assert.Equal(writes[^2].File, File.ReadAllBytes(Path.Combine(files.Folder, GameWrittenFiles.SaveBackup)));
 
         // The route ends at home opening the keepsakes: its last write is the button's red-dot stamp, so one write
-        // back still holds the second level's completion and its 100 gold.
+        // back still holds the second level's completion, its 100 gold and the first chest's 80.
         var (intact, back) = (files.Intact, files.SaveOneWriteBack);
-        Assert.Equal((true, true, 300), (intact.Level01Done, intact.Level02Done, intact.Gold));
-        Assert.Equal((true, true, 300), (back.Level01Done, back.Level02Done, back.Gold));
+        Assert.Equal((true, true, 380), (intact.Level01Done, intact.Level02Done, intact.Gold));
+        Assert.Equal((true, true, 380), (back.Level01Done, back.Level02Done, back.Gold));
         var changed = intact.System.Where(p => back.System.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToArray();
         Assert.Equal(["NotificationLastHintTime_RedDotCollectionPack"], changed);
         output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values: {string.Join(", ", changed)}");

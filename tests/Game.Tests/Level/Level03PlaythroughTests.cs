@@ -106,8 +106,8 @@ public sealed class Level03PlaythroughTests
         var level = LevelTitleInfoController.Instance!.GetLevelById("Level03")!;
         Assert.True(level.Completed);
         Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
-        // 300 from the earlier levels and 100 for this single reward.
-        Assert.Equal(400, StatsManager.GoldCount);
+        // 380 from the earlier levels and the first chest, and 100 for this single reward.
+        Assert.Equal(480, StatsManager.GoldCount);
     }
 
     [Fact]

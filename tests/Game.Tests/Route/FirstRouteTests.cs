@@ -89,12 +89,20 @@ public sealed class FirstRouteTests : IDisposable
         Assert.All(new[] { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" },
             id => Assert.True(SaveHandler.GetSystemData(id, false), id));
         Assert.False(TutorialManager.TutorialShowing);
-        // 200 for the free doubled first clear, 100 for the single second; 10 points a normal level.
-        Assert.Equal(300, StatsManager.GoldCount);
+        // 200 for the free doubled first clear, 100 for the single second, 80 from the first chest; 10 points a normal level.
+        Assert.Equal(380, StatsManager.GoldCount);
         Assert.Equal(20, StatsManager.PointCount);
         Assert.False(LevelManager.HasFirstDeath);
         Assert.NotNull(PlayScript.FindActive("HomeStandIn/Card"));
         var tips = StatsManager.TipCount;
+        // Both chests were picked up; the first opened for free, the second waits in the first slot with its timer.
+        var chests = AdCollectionManager.Instance!;
+        Assert.True(chests.Find("Chest_whistle")!.Unlocked);
+        var stored = chests.Find("Chest_locket")!;
+        Assert.Equal(new[] { stored, null, null }, chests.GetSavingAdCollection());
+        Assert.True(stored is { Collected: true, Unlocked: false, TimerStarted: true } && !stored.IsDue);
+        Assert.False(chests.unActionalCollection);
+        Assert.False(chests.isFirst);
 
         // The ads and analytics services started with the first scene, so the level flow's calls reached them.
         var logged = ((StandInTextAnalytics)ExternalServices.TextAnalytics).Records.ReadAll()
@@ -122,9 +130,11 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Equal(new[] { "HomeScene_Old" }, scenes);
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
-        Assert.Equal(300, StatsManager.GoldCount);
+        Assert.Equal(380, StatsManager.GoldCount);
         Assert.Equal(20, StatsManager.PointCount);
         Assert.Equal(tips, StatsManager.TipCount);
+        Assert.Equal("Chest_locket", AdCollectionManager.Instance!.GetTimeCountingData()?.ID);
+        Assert.Null(PlayScript.FindActive("AdCollectionPanel"));
         Assert.False(LevelManager.HasFirstDeath);
         Assert.Empty(_host.Errors);
     }
