@@ -73,7 +73,12 @@ public sealed class StorePanelTests : IDisposable
         Open();
         Close();
         Assert.Equal(1, Interstitials);
-        _host.StepSeconds(PanelStoreController.AdGapSeconds);
+        // The player keeps touching the screen meanwhile: the home's idle interstitial has no part in this count.
+        for (var waited = 0; waited < PanelStoreController.AdGapSeconds; waited += 10)
+        {
+            MyShowFullScreenVideo.Instance?.ShowNoOperationVideo();
+            _host.StepSeconds(10);
+        }
         StepUntil(() => AdvertismentManager.FVReady, "the next interstitial");
         Open();
         Close();
