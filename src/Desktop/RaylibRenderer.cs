@@ -221,7 +221,7 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
             Log.ErrorOnce("texture-missing:" + texture.Key, $"Texture '{texture.Key}': file not found: {texture.FilePath}");
         else
         {
-            var t = Raylib.LoadTexture(texture.FilePath);
+            var t = LoadFile(texture.FilePath);
             if (!Raylib.IsTextureValid(t))
                 Log.ErrorOnce("texture-bad:" + texture.Key, $"Texture '{texture.Key}': cannot read {texture.FilePath}");
             else
@@ -239,6 +239,32 @@ internal sealed class RaylibRenderer(DesktopWindow window) : IRenderer
         }
         texture.BackendData = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// The image reader goes by the file's extension, so a PNG kept under another name (a downloaded video that is
+    /// a still picture) is read from its bytes.
+    /// </summary>
+    private static Texture2D LoadFile(string path)
+    {
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !StartsWithPng(path)) return Raylib.LoadTexture(path);
+        var image = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(path));
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return t;
+    }
+
+    private static bool StartsWithPng(string path)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        Span<byte> head = stackalloc byte[8];
+        try
+        {
+            using var f = File.OpenRead(path);
+            return f.Read(head) == 8 && head.SequenceEqual(signature);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private static RlColor ToRl(Color32 c) => new(c.R, c.G, c.B, c.A);

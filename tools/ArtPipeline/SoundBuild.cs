@@ -18,6 +18,7 @@ internal static class SoundBuild
         {
             ("tap", Tap), ("button", Button), ("pickup", Pickup), ("success", Success), ("failure", Failure),
             ("reward_coins", RewardCoins), ("door_open", DoorOpen), ("footstep", Footstep), ("hint", Hint),
+            ("chest_open", ChestOpen),
             ("music_home", Music.Home), ("music_level", Music.Level),
             ("voice_caretaker_hello", () => Murmur(150, [1.0, 1.12, 0.94, 1.2], 0.13)),
             ("voice_caretaker_thanks", () => Murmur(150, [1.2, 1.06, 0.9], 0.16)),
@@ -142,6 +143,28 @@ internal static class SoundBuild
     }
 
     /// <summary>A wooden creak (stick-slip clicks at a wandering rate) and a soft knock as the door swings home.</summary>
+    /// <summary>A lid's short creak, a thump as it lands, then a rising shimmer over what lies inside.</summary>
+    private static Track ChestOpen()
+    {
+        var t = new Track(1.6, false, false);
+        var rng = new Rng(23);
+        var time = 0.02;
+        while (time < 0.32)
+        {
+            var u = time / 0.32;
+            var rate = 110 + 70 * Math.Sin(Math.PI * u) + 10 * rng.NextSigned();
+            var body = 480 + 260 * u;
+            t.Play(time, 0.02, x => Math.Sin(2 * Math.PI * body * x) * Math.Exp(-x / 0.004), 0.28 * Math.Sin(Math.PI * u));
+            time += 1 / rate;
+        }
+        t.Play(0.34, 0.25, Drop(180, 90, 0.01, 0.08), 0.6);
+        string[] notes = ["G5", "B5", "D6", "G6", "B6", "D7"];
+        for (var i = 0; i < notes.Length; i++)
+            t.Play(0.42 + i * 0.08, 1.18 - i * 0.08, Bell(Note(notes[i]), 1, 1.3, 0.03, i == notes.Length - 1 ? 0.5 : 0.25), 0.32);
+        t.Finish(0.75);
+        return t;
+    }
+
     private static Track DoorOpen()
     {
         var t = new Track(1.1, false, false);

@@ -14,6 +14,7 @@ public static class ExternalServices
         public ITextEventAnalytics? TextAnalytics;
         public ITypedEventAnalytics? TypedAnalytics;
         public IAttributionService? Attribution;
+        public IGameServices? GameServices;
 
         public void Dispose()
         {
@@ -23,6 +24,7 @@ public static class ExternalServices
                 Replace(ref TextAnalytics, null);
                 Replace(ref TypedAnalytics, null);
                 Replace(ref Attribution, null);
+                Replace(ref GameServices, null);
             }
         }
     }
@@ -51,6 +53,12 @@ public static class ExternalServices
     {
         get { var s = S; lock (s.Gate) return s.Attribution ??= new StandInAttribution(); }
         set { var s = S; lock (s.Gate) Replace(ref s.Attribution, value); }
+    }
+
+    public static IGameServices GameServices
+    {
+        get { var s = S; lock (s.Gate) return s.GameServices ??= new StandInGameServices(); }
+        set { var s = S; lock (s.Gate) Replace(ref s.GameServices, value); }
     }
 
     private static void Replace<T>(ref T? field, T? value) where T : class

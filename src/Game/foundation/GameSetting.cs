@@ -42,6 +42,19 @@ public partial class GameSetting
     /// <summary>Names of persisted keys, or key prefixes, authored in the settings asset.</summary>
     public sealed class SaveTitles
     {
+        // The daily gift's keys are asked every few frames by its red dot: built once, not per question.
+        private string[]? _giftKeys;
+        private string? _giftDayKey;
+
+        public string EverydayGiftKey(EverydayGiftType type)
+        {
+            _giftKeys ??= Array.ConvertAll(Enum.GetValues<EverydayGiftType>(), t => EverydayGiftTitle + "_" + t);
+            var index = (int)type;
+            return (uint)index < (uint)_giftKeys.Length ? _giftKeys[index] : EverydayGiftTitle + "_" + type;
+        }
+
+        public string EverydayGiftDayKey => _giftDayKey ??= EverydayGiftTitle + "_CollectedDay";
+
         public string PreviousPlayerEnterGame = "";
         public string HomePageEnterTypeTitle = "";
         public string FirstDeathTitle = "";

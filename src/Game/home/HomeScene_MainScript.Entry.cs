@@ -151,12 +151,7 @@ public sealed partial class HomeScene_MainScript
         }
         var arrival = GameSession.Contract<IHomeServices>();
         if (!arrival.PromoteShown) arrival.ShowPromote();
-        var chest = arrival.WaitingChest;
-        if (chest != null)
-        {
-            NextFrame(() => MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.AdCollectionPanel) { passingObject = chest }));
-            return;
-        }
+        if (arrival.OfferWaitingChest(this)) return;
         var last = LevelManager.RuntimeLastPlayedData;
         NextFrame(() =>
         {

@@ -11,8 +11,11 @@ public interface IHomeServices
     bool PromoteShown { get; }
     /// <summary>Shows the promotion panel when it has apps to show; marks it shown.</summary>
     void ShowPromote();
-    /// <summary>The chest that waits for the player's action, or null.</summary>
-    object? WaitingChest { get; }
+    /// <summary>
+    /// Offers the chest that waits for the player's action (its panel opens in a later frame); false, offering
+    /// nothing, when none waits.
+    /// </summary>
+    bool OfferWaitingChest(Component owner);
     /// <summary>The chest whose timer runs, or null.</summary>
     object? CountingChest { get; }
 }
@@ -23,6 +26,6 @@ public sealed class NoHomeServices : IHomeServices
     public bool PromoteAvailable => false;
     public bool PromoteShown => true;
     public void ShowPromote() { }
-    public object? WaitingChest => null;
+    public bool OfferWaitingChest(Component owner) => false;
     public object? CountingChest => null;
 }

@@ -57,6 +57,8 @@ public partial class LevelTitleInfo
     public float unlockTimeHour;
     /// <summary>Keepsakes hidden in the level; its cell marks whether the first is found.</summary>
     public List<ILevelCollection> CollectionDataList = new();
+    /// <summary>The reward chest hidden in the level, shown on its top bar; the first one counts.</summary>
+    public List<AdCollectionData> AdCollectionDataList = new();
 
     public SaveObject<LevelState>? levelState;
     public SaveObject<int>? adLookedCount;

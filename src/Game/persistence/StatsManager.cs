@@ -157,6 +157,26 @@ public static class StatsManager
         var stored = Need(s.Points).Add(diff);
         if (diff > 0) await PlayGainEffect(s, diff, stored, ItemType.Point);
         s.Points.Announce();
+        SubmitLeaderboardScore(PointCount);
+    }
+
+    /// <summary>The setting naming the game's leaderboard in the game-services layer.</summary>
+    public const string LeaderboardIdSetting = "leaderboard.id";
+
+    /// <summary>
+    /// Submits the point total as the player's score on the game's leaderboard. Nothing waits for the answer; a
+    /// failure there is logged and the points stand.
+    /// </summary>
+    public static void SubmitLeaderboardScore(int score)
+    {
+        var board = ServiceSettings.Get(LeaderboardIdSetting);
+        if (string.IsNullOrEmpty(board))
+        {
+            Log.WarnOnce("leaderboard-id", $"StatsManager: the setting \"{LeaderboardIdSetting}\" is not set; scores are not submitted");
+            return;
+        }
+        try { ExternalServices.GameServices.SubmitScore(board, score, static _ => { }); }
+        catch (Exception e) { Log.Error("StatsManager: submitting the leaderboard score failed", e); }
     }
 
     /// <summary>Energy is floored at 0 and has no upper bound here. Runs on by itself; callers do not wait.</summary>
@@ -301,7 +321,7 @@ public static class StatsManager
     public static void SetEverydayGiftIsCollected(EverydayGiftType type, bool flag) =>
         SaveHandler.SetSystemData(GiftKey(type), flag, true);
 
-    private static string GiftKey(EverydayGiftType type) => Titles.EverydayGiftTitle + "_" + type;
+    private static string GiftKey(EverydayGiftType type) => Titles.EverydayGiftKey(type);
 
     // ---- helpers ----
 

@@ -20,11 +20,19 @@ public static class GameStartup
         session.Answer<IPlayingLevel>(new PlayingLevelFromFlow());
         session.Answer<IRewardFlyIn>(new RewardFlyInEffect());
         session.Answer<ILevelHandOver>(new HomeLevelHandOver());
-        session.Answer<IHomeServices>(new NoHomeServices());
+        session.Answer<IHomeServices>(new HomeServicesFromChestsAndPromotion());
         session.Answer<IMiniGameProgress>(new MiniGameProgressFromGames());
         session.Answer<IStoryChoiceLevel>(new StoryChoiceFromManager());
-        session.Answer<IAdCollections>(new AdCollectionsNone());
+        session.Answer<IAdCollections>(new AdCollectionsFromManager());
+        session.Answer<IChestPanelSurroundings>(new ChestPanelSurroundingsFromMenus());
+        session.Answer<IStoreTipReport>(new StoreTipToLevelFlow());
         return session.Seal();
+    }
+
+    /// <summary>A tip from the store's video counts for the level being played.</summary>
+    private sealed class StoreTipToLevelFlow : IStoreTipReport
+    {
+        public void TipCountAdded() => LevelManager.TipCountAdded();
     }
 
     /// <summary>The settings row's exit and restart go to the story walk while one of its levels runs.</summary>

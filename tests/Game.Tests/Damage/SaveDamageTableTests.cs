@@ -82,10 +82,11 @@ public sealed class SaveDamageTableTests(GameWrittenFiles files, ITestOutputHelp
         Assert.Equal(writes[^2].File, File.ReadAllBytes(Path.Combine(files.Folder, GameWrittenFiles.SaveBackup)));
 
         // The route ends in a replay of the first level, entered from home: its last write holds only that level's
-        // own slot, so one write back still holds every system value, the second level's completion and its gold.
+        // own slot, so one write back still holds every system value, the second level's completion, its gold, the
+        // first chest's 80 and the caretaker's 200.
         var (intact, back) = (files.Intact, files.SaveOneWriteBack);
-        Assert.Equal((true, true, 500), (intact.Level01Done, intact.Level02Done, intact.Gold));
-        Assert.Equal((true, true, 500), (back.Level01Done, back.Level02Done, back.Gold));
+        Assert.Equal((true, true, 580), (intact.Level01Done, intact.Level02Done, intact.Gold));
+        Assert.Equal((true, true, 580), (back.Level01Done, back.Level02Done, back.Gold));
         var changed = intact.System.Where(p => back.System.GetValueOrDefault(p.Key) != p.Value).Select(p => p.Key).ToArray();
         Assert.Empty(changed);
         output.WriteLine($"{writes.Count} writes of the save in the route; the last one changed {back.ValuesLostAgainst(intact)} values: {string.Join(", ", changed)}");

@@ -15,7 +15,7 @@ public sealed class HomeBarTests : IDisposable
         public bool PromoteAvailable => false;
         public bool PromoteShown => true;
         public void ShowPromote() { }
-        public object? WaitingChest => null;
+        public bool OfferWaitingChest(Component owner) => false;
         public object? CountingChest => Counting;
     }
 

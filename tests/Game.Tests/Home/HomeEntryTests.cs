@@ -80,7 +80,13 @@ public sealed class HomeEntryTests : IDisposable
         public int Shows;
         public bool PromoteShown { get; private set; }
         public void ShowPromote() { Shows++; PromoteShown = true; }
-        public object? WaitingChest => chest;
+        public int Offers;
+        public bool OfferWaitingChest(Component owner)
+        {
+            if (chest == null) return false;
+            Offers++;
+            return true;
+        }
         public object? CountingChest => null;
         public bool PromoteAvailable => true;
     }
@@ -96,9 +102,9 @@ public sealed class HomeEntryTests : IDisposable
         _home.Kit.Panels.Clear();
         _home.Start();
         _home.Host.Step(2);
-        var opened = Assert.Single(Panels, p => !p.close);
-        Assert.Equal(PanelMessage.PanelType.AdCollectionPanel, opened.type);
-        Assert.Same(chest, opened.passingObject);
+        // The chest is offered (its panel opens itself) and the level list stays shut.
+        Assert.Equal(1, arrival.Offers);
+        Assert.DoesNotContain(Panels, p => !p.close);
         Assert.Equal(1, arrival.Shows);
 
         _home.Root.Owner.Destroy();

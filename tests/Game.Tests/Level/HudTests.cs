@@ -193,6 +193,31 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void ALevelWithAChestShowsItsRaritysBoxDarkUntilItIsFound()
+    {
+        Build();
+        var box = Sprite.FromTexture(new Texture("box", null, 8, 8));
+        var chests = new AdCollectionManager { AssetKey = "test/Chests" };
+        var chest = new AdCollectionData { ID = "hud_chest", itemRareType = CollectionRareType.SR };
+        chests.infoList.Add(chest);
+        chests.collectionRewardItemInfos.Add(new CollectionRareInfo { rareType = CollectionRareType.SR, boxSprite = box });
+        chests.Init();
+        _levels[0].AdCollectionDataList.Add(chest);
+        var hud = Hud(_levels[0]);
+
+        hud.ShowTargetPanel();
+        Assert.True(hud.imgChest!.Owner.ActiveSelf);
+        Assert.Same(box, hud.imgChest.Sprite);
+        Assert.NotNull(hud.imgChest.Material);
+
+        chests.CollectedItem(chest);
+        hud.SetTargetPanel();
+        Assert.True(hud.imgChest.Owner.ActiveSelf);
+        Assert.Null(hud.imgChest.Material);
+        Assert.Empty(Kit.Host.Errors);
+    }
+
+    [Fact]
     public void TheAttentionAnimationPlaysOnceThenRevealsTheMissionButton()
     {
         Build();

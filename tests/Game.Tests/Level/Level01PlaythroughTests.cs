@@ -86,6 +86,14 @@ public sealed class Level01PlaythroughTests : IDisposable
 
         p.Hint("l1_tip_7");
         p.Tap("Hall/FrontDoor");
+        // The door asks first whether the player would rate the game; either answer goes on to the clear.
+        Assert.True(p.Engine.StepUntil(() => PlayScript.FindActive("ChoiceWindow") != null, 120), "no rating question");
+        Assert.False(p.AnyPanel("LevelFinishPanel"));
+        p.Host.StepSeconds(0.5);
+        Assert.True(p.Engine.TapObject(PlayScript.FindActive("ChoiceWindow/Cancel")!));
+        p.Host.StepSeconds(0.5);
+        Assert.Null(PlayScript.FindActive("ChoiceWindow"));
+        Assert.Equal("", string.Join("\n", p.Host.Errors));
         Assert.True(p.Engine.StepUntil(() => p.AnyPanel("LevelFinishPanel"), 300), "no finish panel");
         Assert.True(p.Level.Completed || p.Panels.Any(m => m.type == PanelMessage.PanelType.LevelFinishPanel));
         Assert.Empty(p.Host.Errors);

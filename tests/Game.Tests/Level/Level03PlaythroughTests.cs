@@ -106,8 +106,8 @@ public sealed class Level03PlaythroughTests
         var level = LevelTitleInfoController.Instance!.GetLevelById("Level03")!;
         Assert.True(level.Completed);
         Assert.NotNull(PlayScript.FindActive("HomeHud/BottomBar"));
-        // 300 from the earlier levels, 200 from the caretaker and 100 for this single reward.
-        Assert.Equal(600, StatsManager.GoldCount);
+        // 380 from the earlier levels and the first chest, 200 from the caretaker and 100 for this single reward.
+        Assert.Equal(680, StatsManager.GoldCount);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Roomlight.Game.Tests.Level;
 /// </summary>
 public sealed class Level06PlaythroughTests
 {
-    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5, Balance = 6, Train = 7;
+    private const int Boxes = 0, Shelf = 1, Board = 2, Stones = 3, Jigsaw = 4, Blocks = 5, Balance = 6, Train = 7, Triangles = 8;
 
     private static SceneObject World(string path) =>
         LevelRootScript.Instance!.roomDic[2].Owner.Parent!.Find(path) ?? throw new InvalidOperationException("no " + path);
@@ -98,6 +98,14 @@ public sealed class Level06PlaythroughTests
 
     private static bool ResetHintPassed() => TipControl_SubScene.IdDic["l6_sub_train_reset"].Passed;
 
+    /// <summary>Each triangle piece's place, whether it stands on it, the step's saved flag and the opened lid.</summary>
+    private static string TrianglesState()
+    {
+        var t = Puzzle<SanJiaoPinTuController>(Triangles, "Pieces");
+        var placed = t.PicItems.All(p => Vector3.Distance(p!.clickImage!.Transform.Position, Part(Triangles, $"Places/P{p.currentPos}").Transform.Position) < 1e-3f);
+        return $"{string.Join(",", t.PicItems.Select(p => p!.currentPos))} {placed} {LevelPlay.Saved("l6_triangles")} {Part(Triangles, "Done").ActiveSelf}";
+    }
+
     private static string RoomPicture() =>
         string.Join(",", new[] { "RightUp", "RightDown", "LeftUp", "LeftDown" }.Select(q => World("Attic/Picture/" + q).Get<SpriteView>()!.Sprite!.Name));
 
@@ -137,6 +145,11 @@ public sealed class Level06PlaythroughTests
                     seen[name] = $"{TrainRow()} {LevelPlay.Saved("l6_train")} {Part(Train, "Done").ActiveSelf} {Part(Train, "Reset").ActiveSelf} "
                         + string.Join(",", Enumerable.Range(0, 4).Select(k => Part(Train, $"Row/Car{k}").Get<CommonDragSender>()!.Enabled));
                     break;
+                case "102f_triangles":
+                case "102g_triangles_swapped":
+                case "102h_triangles_done":
+                    seen[name] = TrianglesState();
+                    break;
                 case "103b_blocks_solving":
                     seen[name] = $"{Puzzle<Lv18BlockConteoller>(Blocks, "Blocks").Solving} {LevelSubRootScript.Instance!.canClick}";
                     break;
@@ -162,6 +175,11 @@ public sealed class Level06PlaythroughTests
         Assert.Equal("1,-,-,- yard 0,2,3 False", seen["102c_train_wrong"]);
         Assert.Equal("-,-,-,- yard 0,1,2,3 True", seen["102d_train_back"]);
         Assert.Equal("0,1,2,3 yard  True True False False,False,False,False", seen["102e_train_done"]);
+        // The chest's triangles: each pair of taps swaps two pieces into each other's places; in the order of their
+        // dots they open the lid, which stays shown over them.
+        Assert.Equal("1,3,0,2 True False False", seen["102f_triangles"]);
+        Assert.Equal("0,3,1,2 True False False", seen["102g_triangles_swapped"]);
+        Assert.Equal("0,1,2,3 True True True", seen["102h_triangles_done"]);
         // The blocks' solver holds the hint button while it runs and gives it back when the blocks are right; the
         // room's picture followed every swap, so its quarters show what the blocks show.
         Assert.Equal("True False", seen["103b_blocks_solving"]);
@@ -177,7 +195,7 @@ public sealed class Level06PlaythroughTests
             "l6_sub_board", "l6_tip_6", "l6_tip_7", "l6_sub_book1", "l6_sub_book2", "l6_sub_order", "l6_sub_key", "l6_tip_9",
             "l6_tip_10", "l6_sub_stones", "l6_tip_11", "l6_sub_jigsaw",
             "l6_tip_train", "l6_sub_train_reset", "l6_sub_train_0", "l6_sub_train_1", "l6_sub_train_2", "l6_sub_train_3",
-            "l6_tip_12", "l6_sub_blocks",
+            "l6_tip_triangles", "l6_sub_triangles", "l6_tip_12", "l6_sub_blocks",
         }, shown);
         Assert.Equal(int.Parse(seen["90_hall"], System.Globalization.CultureInfo.InvariantCulture) - shown.Count, StatsManager.TipCount);
 
@@ -264,7 +282,7 @@ public sealed class Level06PlaythroughTests
         Assert.Equal(tips, StatsManager.TipCount);
 
         // What the solved puzzles opened stays open: the doors, the desk's book taken, the painting and the box shown.
-        foreach (var key in new[] { "l6_boxes", "l6_balance", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_train", "l6_attic_open" })
+        foreach (var key in new[] { "l6_boxes", "l6_balance", "l6_board", "l6_shelf", "l6_stones", "l6_jigsaw", "l6_train", "l6_triangles", "l6_attic_open" })
             Assert.True(LevelPlay.Saved(key), key);
         Assert.Contains("door_open", World("Hall/DoorToStudy/Closed").Get<SpriteView>()!.Sprite!.Name);
         Assert.Contains("door_open", World("Study/DoorToAttic/Closed").Get<SpriteView>()!.Sprite!.Name);
@@ -272,6 +290,7 @@ public sealed class Level06PlaythroughTests
         Assert.True(World("Attic/Painting").ActiveSelf);
         Assert.True(World("Attic/BlockBox").ActiveSelf);
         Assert.True(World("Attic/Train").ActiveSelf);
+        Assert.True(World("Attic/Chest").ActiveSelf);
 
         OpenDirect(host, Shelf);
         // The shelf keeps its four books in the solved order, the drop place gone and the key's niche open, empty.
@@ -309,6 +328,11 @@ public sealed class Level06PlaythroughTests
         Assert.False(Part(Train, "Reset").ActiveSelf);
         Assert.All(Enumerable.Range(0, 4), k => Assert.False(Part(Train, $"Row/Car{k}").Get<CommonDragSender>()!.Enabled, $"carriage {k} can be dragged"));
         Assert.All(Enumerable.Range(0, 4), k => Assert.True(TipControl_SubScene.IdDic[$"l6_sub_train_{k}"].Passed, $"carriage {k}'s hint is open"));
+
+        // The triangles start again jumbled, as nothing of theirs is saved, but the opened lid stands over them.
+        OpenDirect(host, Triangles);
+        Assert.Equal("1,3,0,2 True True True", TrianglesState());
+        Assert.True(TipControl_SubScene.IdDic["l6_sub_triangles"].Passed);
 
         // The step left undone keeps its hint: the blocks' own.
         Assert.False(LevelPlay.Saved("l6_blocks"));

@@ -133,6 +133,9 @@ public sealed class Level09PlaythroughTests
         Assert.Equal((true, fell.Pos_X, fell.Pos_Y), (GuardRecord.isDie, GuardRecord.Pos_X, GuardRecord.Pos_Y));
         // The finish shows its interstitial only a while after the last video, which this continue was.
         host.StepSeconds(91);
+        // So long untouched, the player meets the idle interstitial on the way, and closes it.
+        Assert.True(host.Engine.Play(PlayScript.Parse("until StandInInterstitialAd/Close 10\ntap StandInInterstitialAd/Close\ngone StandInInterstitialAd 10\n", "idle")),
+            "no idle interstitial to close:\n" + string.Join("\n", host.Errors));
 
         Play(host, parts[6]);
         Assert.True(level.Completed);

@@ -31,6 +31,8 @@ public sealed class LevelPlay : IDisposable
     /// <summary>Every item drop that landed on something.</summary>
     public List<EventMessage> Used { get; } = new();
 
+    public static readonly string[] FirstHomeSteps = { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" };
+
     public void Dispose() => Host.Dispose();
 
     public HeadlessHost Engine => Host.Engine;
@@ -53,6 +55,9 @@ public sealed class LevelPlay : IDisposable
         Level = catalogue.infoList.Single(l => l.Key == key);
         var index = catalogue.infoList.IndexOf(Level);
         if (index > 0) catalogue.infoList[index - 1].UnlockNextLevel();
+        // A player past the first level has been home, where the steps led through the list to the second level.
+        if (index > 0)
+            foreach (var id in FirstHomeSteps) SaveHandler.SetSystemData(id, true, true);
         // A points lock is met as the levels before would meet it: by the points they pay.
         if (!Level.PointUnlocked)
         {

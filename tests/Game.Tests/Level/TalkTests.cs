@@ -229,4 +229,26 @@ public sealed class TalkTests : IDisposable
         Assert.Null(c.Showing());
         Assert.Empty(_ends);
     }
+
+    [Fact]
+    public void ShownTalksAndCoolDownsAllocateNothingInSteadyFrames()
+    {
+        var c = Make(talks: 1, displayTime: 5f);
+        Assert.True(StepUntil(() => Equals(c.Showing(), 0), 2));
+        _kit.StepSeconds(1.5); // past the pop-in
+
+        long Measure(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _kit.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var shown = Measure(120);
+        Assert.Equal(0, c.Showing());
+        Assert.True(StepUntil(() => _ends.Count > 0, 6));
+        _kit.StepSeconds(1.5);
+        var coolingDown = Measure(120);
+        Assert.Null(c.Showing());
+        Assert.Equal((0L, 0L), (shown, coolingDown));
+    }
 }

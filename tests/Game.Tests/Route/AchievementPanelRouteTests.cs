@@ -73,6 +73,8 @@ public sealed class AchievementPanelRouteTests
                 var taken = list.Where(a => a.RewardObtained).Select(a => a.ID).ToArray();
                 Assert.Equal(3, taken.Length);
                 Assert.True(SaveHandler.GetSystemData("AchievementFirstCollect", false));
+                // The first reward's close showed the step at the point gifts, ended by a tap and saved.
+                Assert.True(SaveHandler.GetSystemData("tutorial_point_gifts", false));
                 Assert.Equal([2, 2, 0, 0], Enumerable.Range(0, 4).Select(i => SaveHandler.GetSystemData("AchievementGift__" + i, 0)));
                 Keep(kept);
             }

@@ -41,6 +41,10 @@ public sealed class FirstRouteTests : IDisposable
         var shownTips = new List<string>();
         var missionShown = new List<string>();
         MessageBus.Receive<PopUpPanelScript.NoticeWindowMessage>().Subscribe(m => notices.Add(m.noticeMessage));
+        var stores = 0;
+        MessageBus.Receive<PanelMessage>().Subscribe(m => { if (m.type == PanelMessage.PanelType.StorePanel && !m.close) stores++; });
+        var questions = new List<string>();
+        MessageBus.Receive<PopUpPanelScript.ChoiceWindowMessage>().Subscribe(m => questions.Add(m.choiceMessage));
         GameAnalysisManager.OnEventSend += (_, n, p) =>
         {
             if (n == "Level_ShowTip" && p != null && p.TryGetValue("TipID", out var id)) shownTips.Add((string)id);
@@ -65,9 +69,13 @@ public sealed class FirstRouteTests : IDisposable
         Assert.True(_host.Engine.Play(script), string.Join("\n", _host.Errors));
         Assert.Empty(_host.Errors);
 
-        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, a notice.
+        // The two hints of a new player, the second after the first level's steps; then, with nothing to pay, the store.
         Assert.Equal(new[] { "l1_tip_1", "l1_tip_6" }, shownTips);
-        Assert.Contains("500 gold", Assert.Single(notices));
+        Assert.Empty(notices);
+        Assert.Equal(1, stores);
+        // The rating question before the first clear, answered not now, so it is not marked as rated.
+        Assert.Contains("rate the game", Assert.Single(questions));
+        Assert.False(new SaveObject<bool>(OpenEvaluateURLAction.RatedKey, false).value);
         Assert.Contains("Wake the clock", Assert.Single(missionShown));
 
         // At the end the first level is played again, left to from home through the front door.
@@ -83,10 +91,14 @@ public sealed class FirstRouteTests : IDisposable
         // The first level's five steps stood in the way and were each passed, from where they showed.
         Assert.All(new[] { "tutorial_l1_walk", "tutorial_l1_desk", "tutorial_l1_key", "tutorial_l1_drag", "tutorial_l1_hint" },
             id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+        // So did the steps at the first arrival home, through the mode panel and the list to the second level.
+        Assert.All(new[] { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" },
+            id => Assert.True(SaveHandler.GetSystemData(id, false), id));
         Assert.False(TutorialManager.TutorialShowing);
-        // 200 for the free doubled first clear, 100 for the single second, 10 points a normal level; the caretaker's
-        // mission, taken before the second level and claimed after it, pays 200 gold, 2 tips and 80 points.
-        Assert.Equal(500, StatsManager.GoldCount);
+        // 200 for the free doubled first clear, 100 for the single second, 80 from the first chest, 10 points a normal
+        // level; the caretaker's mission, taken before the second level and claimed after it, pays 200 gold, 2 tips
+        // and 80 points.
+        Assert.Equal(580, StatsManager.GoldCount);
         Assert.Equal(100, StatsManager.PointCount);
         Assert.False(LevelManager.HasFirstDeath);
         var missions = MissionCollection.Instance!;
@@ -97,6 +109,14 @@ public sealed class FirstRouteTests : IDisposable
         var energy = StatsManager.EnergyCount;
         Assert.Equal(1, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, 0));
         var tips = StatsManager.TipCount;
+        // Both chests were picked up; the first opened for free, the second waits in the first slot with its timer.
+        var chests = AdCollectionManager.Instance!;
+        Assert.True(chests.Find("Chest_whistle")!.Unlocked);
+        var stored = chests.Find("Chest_locket")!;
+        Assert.Equal(new[] { stored, null, null }, chests.GetSavingAdCollection());
+        Assert.True(stored is { Collected: true, Unlocked: false, TimerStarted: true } && !stored.IsDue);
+        Assert.False(chests.unActionalCollection);
+        Assert.False(chests.isFirst);
 
         // The ads and analytics services started with the first scene, so the level flow's calls reached them.
         var logged = ((StandInTextAnalytics)ExternalServices.TextAnalytics).Records.ReadAll()
@@ -130,12 +150,14 @@ public sealed class FirstRouteTests : IDisposable
         Assert.Equal(0, SaveHandler.GetSystemData(GameSetting.Main!.SaveTitle.HomePageEnterTypeTitle, -1));
         Assert.True(Level("Level01").Completed);
         Assert.True(Level("Level02").Completed);
-        Assert.Equal(500, StatsManager.GoldCount);
+        Assert.Equal(580, StatsManager.GoldCount);
         Assert.Equal(100, StatsManager.PointCount);
         Assert.Equal(tips, StatsManager.TipCount);
         Assert.Equal(energy, StatsManager.EnergyCount);
         Assert.Contains("m_caretaker_clock", MissionCollection.Instance!.rewardedMissions!.value);
         Assert.Equal(100, SaveHandler.GetSystemData("HomeExpShown", 0));
+        Assert.Equal("Chest_locket", AdCollectionManager.Instance!.GetTimeCountingData()?.ID);
+        Assert.Null(PlayScript.FindActive("AdCollectionPanel"));
         Assert.False(LevelManager.HasFirstDeath);
         Assert.Empty(_host.Errors);
     }

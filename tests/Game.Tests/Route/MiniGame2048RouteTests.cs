@@ -11,6 +11,7 @@ public sealed class MiniGame2048RouteTests
     public void TheScriptPlaysToBothOffersAndTheRescueAndTheConclusionPaysTheBoardOnce()
     {
         using var host = RouteSave.HostBefore(3);
+        MiniGameRoute.RaisePoints();
         var videos = new List<string>();
         AdvertismentManager.ShowRVAction += videos.Add;
         int gold = 0, tips = 0, fromAds = 0;

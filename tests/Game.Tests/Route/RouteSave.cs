@@ -38,11 +38,15 @@ public static class RouteSave
     /// A new host whose data folder holds the save of the route before <paramref name="level"/>, with the first
     /// scene booted (the start panel up). No other host may be alive: the route is played on hosts of its own.
     /// </summary>
-    public static GameHost HostBefore(int level)
+    public static GameHost HostBefore(int level) => HostBefore(level, null);
+
+    /// <summary>As <see cref="HostBefore(int)"/>, with <paramref name="beforeBoot"/> run on the new host before the first scene boots (settings for the start-up hooks).</summary>
+    public static GameHost HostBefore(int level, Action<GameHost>? beforeBoot)
     {
         var folder = FolderBefore(level);
         var host = new GameHost();
         CopyFolder(folder, AppInfo.PersistentDataPath);
+        beforeBoot?.Invoke(host);
         BootFirstScene(host);
         return host;
     }
@@ -51,7 +55,7 @@ public static class RouteSave
     public static void Play(GameHost host, string scriptPath)
     {
         Assert.True(PlayAsPlayer(host.Engine, PlayScript.Load(scriptPath)), $"{Path.GetFileName(scriptPath)} stopped:\n" + string.Join("\n", host.Errors));
-        Assert.Empty(host.Errors);
+        Assert.True(!host.Errors.Any(), $"{Path.GetFileName(scriptPath)} logged errors:\n" + string.Join("\n", host.Errors));
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public sealed class StoryWalkRouteTests
     {
         using var host = RouteSave.HostBefore(3);
         var (gold, points) = (0, 0);
+        MiniGameRoute.RaisePoints();
         var events = new List<(EventMessage.EventType Type, string? Name, int Finished)>();
         using var _ = MessageBus.Receive<EventMessage>()
             .Where(m => m.type is EventMessage.EventType.SLGameStart or EventMessage.EventType.SLGameClear)
@@ -48,6 +49,9 @@ public sealed class StoryWalkRouteTests
         Assert.Equal([(start, "SL01", 0), (clear, "SL01", 1), (start, "SL02", 1), (clear, "SL02", 2), (start, "SL03", 2), (clear, "SL03", 3)], events);
         Assert.False(SLGameManager.isPlaying);
         Assert.False(SaveHandler.GetSystemData("SLGameIsFirstFinished_SL03", true));
+        // Home again, the story list made anew shows the three levels passed.
+        var list = Stage.Roots.SelectMany(r => r.FindAllInTree<SLLevelListPanelScript>(true)).Single();
+        Assert.All(list.titleList, c => Assert.Equal((false, false, true), (c.imgLockMask!.ActiveSelf, c.imgIcon!.ActiveSelf, c.imgPassedMask!.ActiveSelf)));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ public sealed class SudokuRouteTests
     public void TheScriptSolvesTheFirstBoardWithAHintARefusedDigitAResumeAndTheDoubledReward()
     {
         using var host = RouteSave.HostBefore(3);
+        MiniGameRoute.RaisePoints();
         var tipsUsed = -1;
         var gold = -1;
         var points = -1;
@@ -30,6 +31,10 @@ public sealed class SudokuRouteTests
         Assert.Equal(tipsUsed + 1, StatsManager.TipUseCount);
         Assert.Equal(gold + SudokuGameController.DoubleGold, StatsManager.GoldCount);
         Assert.Equal(points + SudokuGameController.RewardPoints, StatsManager.PointCount);
+        // The list the board was opened from shows it passed and the next one open, the rest still locked.
+        var list = Stage.Roots.SelectMany(r => r.FindAllInTree<SGLevelListPanelScript>(true)).Single();
+        Assert.Equal([(false, false, true), (false, true, false), (true, false, false)],
+            list.titleList.Take(3).Select(c => (c.imgLockMask!.ActiveSelf, c.imgIcon!.ActiveSelf, c.imgPassedMask!.ActiveSelf)));
         // The solved board stays saved full, so its next opening starts afresh.
         Assert.DoesNotContain(0, SaveHandler.GetSystemData<int[]?>("Sudoku_LastGameData", null)!);
     }

@@ -79,6 +79,93 @@ public sealed class TutorialRouteTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
+    private static readonly string[] HomeChain = { "tutorial_home_list", "tutorial_home_normal", "tutorial_home_level2" };
+
+    [Fact]
+    public void TheFirstHomesChainCutOffByQuittingShowsAgainFromItsFirstStepAtTheNextArrivalAndOnceEndedNever()
+    {
+        Boot();
+        Play(RouteUpTo("14a_step_normal_list"));
+        Assert.Equal("tutorial_home_normal", Current);
+        Assert.All(HomeChain, id => Assert.False(SaveHandler.GetSystemData(id, false), id));
+
+        // Started again, the game goes on to the second level; nothing of the chain was kept.
+        QuitAndStartAgain();
+        Assert.Null(Current);
+        Assert.All(HomeChain, id => Assert.False(SaveHandler.GetSystemData(id, false), id));
+        // Home again, the chain starts over from the modes button and leads through to the second level's cell.
+        LevelManager.ExitLevel(false);
+        Assert.True(_host.Engine.StepUntil(() => Current == "tutorial_home_list" && TutorialManager.instance!.startReceiveMouseEvent, 40 * 60), $"the chain did not show again: {Current}");
+        Play(PlayScript.Parse("tap BottomBar/Row/Modes\nwait 1.5\nuntil TutorialCircleMask 10\nwait 1.5\ntap GamePlaySelectionPanel/Window/Normal\nwait 1.5\n" +
+            "until TutorialCircleMask 10\nwait 1.5\ntap Level02_Cell\nuntil TipButton 40\n", "the chain again"));
+        Assert.All(HomeChain, id => Assert.True(SaveHandler.GetSystemData(id, false), id));
+
+        // Ended, it never shows again: not at the next arrival home, nor after a restart.
+        LevelManager.ExitLevel(false);
+        Assert.True(_host.Engine.StepUntil(() => PlayScript.FindActive("HomeHud/BottomBar") != null, 40 * 60), "home did not come");
+        _host.StepSeconds(5);
+        Assert.Null(Current);
+        Assert.False(TutorialManager.TutorialShowing);
+        Assert.Empty(_host.Errors);
+    }
+
+    private const string OpenModes = "tap BottomBar/Row/Modes\nuntil GamePlaySelectionPanel/Window 5\nwait 1\n";
+    private const string CloseModes = "tap GamePlaySelectionPanel/Window/Close\ngone GamePlaySelectionPanel/Window 5\nwait 1\n";
+
+    private void Home()
+    {
+        _host.Dispose();
+        _host = RouteSave.HostBefore(3);
+        Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n", "home"));
+    }
+
+    [Fact]
+    public void TheModeStepsShowOnceAtFiftyAndTwoHundredPointsTheMissionsOneEndedByATapTheGrandOneLettingTheTapThrough()
+    {
+        Home();
+        // Short of 50 points the panel tells nothing.
+        Play(PlayScript.Parse(OpenModes + CloseModes, "short"));
+        Assert.Null(Current);
+
+        // At 50 the missions' step: a tap anywhere ends it and reaches nothing, so the panel stays.
+        _ = StatsManager.ChangePointCount(50 - StatsManager.PointCount);
+        Play(PlayScript.Parse(OpenModes, "fifty"));
+        Assert.Equal(("tutorial_mode_mission", true, "Mission"), (Current, TutorialManager.instance!.startReceiveMouseEvent, TutorialManager.instance.posTarget?.Name));
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Normal\nwait 1\n", "tap"));
+        Assert.Null(Current);
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false));
+        Assert.NotNull(PlayScript.FindActive("GamePlaySelectionPanel/Window"));
+        Play(PlayScript.Parse(CloseModes + OpenModes, "again"));
+        Assert.Null(Current);
+        Play(PlayScript.Parse(CloseModes, "close"));
+
+        // At 200 the grand levels' step lets a mode or the close button through, which ends it.
+        _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
+        Play(PlayScript.Parse(OpenModes, "two hundred"));
+        Assert.Equal("tutorial_mode_large", Current);
+        Play(PlayScript.Parse(CloseModes, "close from under it"));
+        Assert.Null(Current);
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_large", false));
+        _host.StepSeconds(1);
+        Assert.False(TutorialManager.TutorialShowing);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void ReachingTwoHundredPointsAtOnceShowsBothModeStepsOneAfterTheOtherOverTheOpenPanel()
+    {
+        Home();
+        _ = StatsManager.ChangePointCount(200 - StatsManager.PointCount);
+        Play(PlayScript.Parse(OpenModes, "two hundred at once"));
+        Assert.Equal("tutorial_mode_mission", Current);
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Title\nwait 1\nuntil TutorialCircleMask 5\nwait 0.8\n", "tap"));
+        Assert.Equal(("tutorial_mode_large", true), (Current, TutorialManager.instance!.startReceiveMouseEvent));
+        Play(PlayScript.Parse("tap GamePlaySelectionPanel/Window/Large\nuntil LevelSelectionPanel/LargePanel/Card 5\nwait 1\n", "the grand levels"));
+        Assert.Null(Current);
+        Assert.True(SaveHandler.GetSystemData("tutorial_mode_mission", false) && SaveHandler.GetSystemData("tutorial_mode_large", false));
+        Assert.Empty(_host.Errors);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -48,6 +48,8 @@ public partial class GameSetting
         run.LockWatch = eventSystemLock.CountChanged.Subscribe(static n => InputRouter.Enabled = n == 0);
         // No remote content exists yet; everything the game ships counts as present.
         RemoteAssetsState = 3;
+        try { ExternalServices.GameServices.Initialize(cloudSave: false, autoSignIn: true, autoCloudLoad: false); }
+        catch (Exception e) { Log.Error("GameSetting: the game services did not start", e); }
     }
 
     /// <summary>

@@ -33,6 +33,8 @@ public sealed class LevelTitleScript : Component
     public UiRect? tTransSettingRoot;
     public Image? imgLevelIcon, imgChest, imgSettingIcon;
     public Text? texLevelTargetDetail;
+    /// <summary>Draws the chest of a level before it is found; a dark silhouette unless authored.</summary>
+    public Material? matUnCollectedMask;
     public ClipPlayer? tipAnim;
 
     // ---- run time ----
@@ -201,8 +203,31 @@ public sealed class LevelTitleScript : Component
         if (imgLevelIcon != null) imgLevelIcon.Sprite = level?.LevelIcon;
         if (texLevelTargetDetail != null)
             texLevelTargetDetail.Value = PuzzleLevelInfo.currentLevel is { } content ? MyHelperMethods.GetMlsString(content.missionMlsId) : "";
-        // No level has a reward chest, so the chest picture stays hidden.
-        imgChest?.Owner.SetActive(false);
+        SetChest();
+    }
+
+    /// <summary>The reward chest hidden in the level being played, or null when it has none.</summary>
+    public static AdCollectionData? LevelChest =>
+        LevelManager.CurrentLevelData is { AdCollectionDataList.Count: > 0 } level ? level.AdCollectionDataList[0] : null;
+
+    /// <summary>The level's reward chest: dark while it is still hidden in the level, plain once picked up.</summary>
+    private void SetChest()
+    {
+        if (imgChest == null) return;
+        var chest = LevelChest;
+        var box = chest != null ? AdCollectionManager.Instance?.GetRewardItemInfo(chest.itemRareType)?.boxSprite : null;
+        imgChest.Owner.SetActive(box != null);
+        if (chest == null || box == null) return;
+        imgChest.Sprite = box;
+        imgChest.Material = chest.Collected ? null : matUnCollectedMask ??= Silhouette();
+    }
+
+    private static Material Silhouette()
+    {
+        var m = new Material { Shader = ShaderKeys.Grey };
+        m.SetFloat("_Single", 1f);
+        m.SetColor("_Color", new Color(0.2f, 0.16f, 0.24f, 0.9f));
+        return m;
     }
 
     /// <summary>Plays the attention animation, then shows the mission button; ignored while it plays.</summary>

@@ -172,10 +172,12 @@ public sealed class DialogFeature : Component
 
     private async Task DialogLoop(CancellationToken ct)
     {
+        // The loop counts its times frame by frame for as long as the level lasts: one reusable wait serves them all.
+        var frame = new FrameTicker();
         var delay = 0f;
         while (delay < startDelay)
         {
-            await Frames.NextFrameAsync(ct);
+            await frame.NextFrameAsync(ct);
             delay += Time.Delta;
         }
         if (playPeopleSound && awakePeopleSoundIndex != -1) SoundManager.PlayPeopleSound(awakePeopleSoundIndex, false);
@@ -187,11 +189,11 @@ public sealed class DialogFeature : Component
                 if (waitingInfo != null)
                 {
                     DoWaitingDialog();
-                    await ShowFor(waitingInfo.displayTime, ct);
+                    await ShowFor(frame, waitingInfo.displayTime, ct);
                     ResetDialog();
                 }
                 defaultCharacterStatus?.SetActive(true);
-                await CoolDown(ct);
+                await CoolDown(frame, ct);
                 continue;
             }
             for (curDialogIndex = 0; curDialogIndex < talkingInfos.Count; curDialogIndex++)
@@ -199,12 +201,12 @@ public sealed class DialogFeature : Component
                 var talk = talkingInfos[curDialogIndex];
                 if (talk == null) continue;
                 DoDialog(talk);
-                await ShowFor(talk.displayTime, ct);
+                await ShowFor(frame, talk.displayTime, ct);
             }
             ResetDialog();
             defaultCharacterStatus?.SetActive(true);
             FirstRoundDone();
-            await CoolDown(ct);
+            await CoolDown(frame, ct);
         }
     }
 
@@ -218,23 +220,23 @@ public sealed class DialogFeature : Component
     }
 
     // The display time counts from the end of the pop-in, so a tap while it pops in is forgotten.
-    private async Task ShowFor(float seconds, CancellationToken ct)
+    private async Task ShowFor(FrameTicker frame, float seconds, CancellationToken ct)
     {
-        while (!isBubbleShowing) await Frames.NextFrameAsync(ct);
+        while (!isBubbleShowing) await frame.NextFrameAsync(ct);
         displayCounter = 0f;
         while (displayCounter < seconds)
         {
-            await Frames.NextFrameAsync(ct);
+            await frame.NextFrameAsync(ct);
             displayCounter += Time.Delta;
         }
     }
 
-    private async Task CoolDown(CancellationToken ct)
+    private async Task CoolDown(FrameTicker frame, CancellationToken ct)
     {
         coolDownCounter = 0f;
         while (coolDownCounter < autoPlayCoolDown)
         {
-            await Frames.NextFrameAsync(ct);
+            await frame.NextFrameAsync(ct);
             coolDownCounter += Time.Delta;
         }
     }

@@ -111,12 +111,14 @@ public sealed class GetAchievementSplashPanelScript : ComponentInit
 
     private async Task ShowLoop(CancellationToken ct)
     {
+        // The splash stands for the whole run and looks every frame: one reusable wait, so it allocates nothing.
+        var frame = new FrameTicker();
         while (!ct.IsCancellationRequested)
         {
             var free = showQueue.Count > 0 ? cells.Find(static c => c.IsAlive && !c.IsShowing) : null;
             if (free == null)
             {
-                await Frames.NextFrameAsync(ct);
+                await frame.NextFrameAsync(ct);
                 continue;
             }
             var data = showQueue.Dequeue();

@@ -69,8 +69,13 @@ public partial class EverydayGiftSetting
         ClearIfNewDay();
         var now = Clock.LocalNow;
         EverydayGiftInfo? best = null;
-        foreach (var slot in EverydayGiftData)
+        // By index: the red dot asks this every few frames, and an enumerator over the interface would be boxed.
+        var slots = EverydayGiftData;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var slot = slots[i];
             if (slot.IsOpenAt(now) && (best == null || slot.StartHour < best.StartHour)) best = slot;
+        }
         return best;
     }
 
@@ -107,8 +112,7 @@ public partial class EverydayGiftSetting
     internal static void StampCollectionDay() => SaveHandler.SetSystemData(DayKey, Clock.LocalNow.Date, true);
 
     private static string DayKey =>
-        (GameSetting.Main?.SaveTitle.EverydayGiftTitle ?? throw new InvalidOperationException("the daily gift needs the loaded settings asset"))
-        + "_CollectedDay";
+        GameSetting.Main?.SaveTitle.EverydayGiftDayKey ?? throw new InvalidOperationException("the daily gift needs the loaded settings asset");
 
     private static List<EverydayGiftInfo> Validate(List<EverydayGiftInfo> slots)
     {

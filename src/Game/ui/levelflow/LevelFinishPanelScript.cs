@@ -38,8 +38,11 @@ public class LevelFinishPanelScript : CommonPanelScript
             WhenEnabledOf(partialRoot).Subscribe(static _ => SoundManager.PlayerEffectSound(FinishSound, false)).AddTo(this);
         if (CompleteRoot != null)
             WhenEnabledOf(CompleteRoot).Subscribe(this, static (_, panel) => panel.ShowNextButtonState()).AddTo(this);
-        // The more-games button opens no panel: the game has no cross-promotion to show.
+        moreGameButton?.Clicks.Subscribe(static _ => ShowPromotePanel()).AddTo(this);
     }
+
+    /// <summary>The more-games button's answer: the cross-promotion carousel, when it has apps to show.</summary>
+    public static void ShowPromotePanel() => PromotePanel.ShowInstance();
 
     /// <param name="data"><c>passingBool</c>: the level was complete before this clear.</param>
     public override void preparePanel(PanelMessage data)

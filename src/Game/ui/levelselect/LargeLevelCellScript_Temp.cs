@@ -1,15 +1,18 @@
 using System.Globalization;
 
 /// <summary>The one large level of the large-level panel: open, locked or done, with its video counter and start button.</summary>
-public class LargeLevelCellScript_Temp : Component
+public class LargeLevelCellScript_Temp : Component, ILevelCell
 {
     public LevelTitleInfo? targetLevel;
     public SceneObject? UnlockedPanel, LockedPanel, CompletePanel, EnergyRoot;
     public Text? TitleText, AdCounterText;
     public Button? AdButton, StartButton;
 
+    public LevelTitleInfo? levelData => targetLevel;
+
     protected override void OnCreated()
     {
+        LevelDots.Bind(Owner, this);
         AdButton?.OnClick.Add(() => targetLevel?.UnlockAdLock(UpdateCell));
         StartButton?.OnClick.Add(() => LevelSelectionScript.Instance?.EnterLevel(targetLevel));
     }

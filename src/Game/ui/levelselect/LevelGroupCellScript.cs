@@ -188,7 +188,7 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
     protected override void OnDestroyed() => Unlisten();
 
     /// <summary>One level in an unfolded group.</summary>
-    public class SingleCellScript : Component
+    public class SingleCellScript : Component, ILevelCell
     {
         public LevelGroupCellScript? _root;
         public SceneObject? CellLockMask;
@@ -202,6 +202,8 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
 
         private const int FirstVideoText = 111;
 
+        public LevelTitleInfo? levelData => _info;
+
         internal void Adopt(LevelGroupCellScript root, Image? thumb, SceneObject? lockMask, SceneObject? complete, Text? index, Text? adText, Button? adButton)
         {
             _root = root;
@@ -211,6 +213,8 @@ public class LevelGroupCellScript : RecyclingCell<LevelGroupInfo, LevelGroupSele
             CellIndexText = index;
             AdUnlockButtonText = adText;
             AdUnlockButton = adButton;
+            // A copy of the template cell brings the template's dots; they answer for this copy's level.
+            LevelDots.Bind(Owner, this);
             if (_wired) return;
             _wired = true;
             Owner.GetOrAdd<Button>().OnClick.Add(OnTapped);

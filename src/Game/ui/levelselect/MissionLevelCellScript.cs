@@ -6,7 +6,7 @@ using System.Numerics;
 /// the cheap parts at once and the rest over the next three frames, so a list that binds many cells at once
 /// spreads the work; a cell rebound meanwhile drops the steps of its old level.
 /// </summary>
-public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelectionContext>
+public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelectionContext>, ILevelCell
 {
     private const int LockNoticeText = 107;
 
@@ -42,6 +42,7 @@ public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelecti
             btnAdSkip?.OnClick.Add(() => levelData?.SkipLevel(() => Context?.OnLevelSkip?.Invoke()));
             btnAdGet?.OnClick.Add(UnlockByVideo);
             btnUnlock?.OnClick.Add(ShowPointNotice);
+            LevelDots.Bind(Owner, this);
         }
         if (ReferenceEquals(_listening, context)) return;
         if (_listening != null) _listening.OnTimeLevelUnlock -= OnTimeLevelUnlock;
@@ -113,7 +114,7 @@ public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelecti
         switch (_fillStep)
         {
             case 2:
-                // No level lists keepsakes yet: the mark stays hidden.
+                ShowStar(level);
                 _fillStep = 3;
                 break;
             case 3:
@@ -137,6 +138,26 @@ public class MissionLevelCellScript : RecyclingCell<LevelTitleInfo, LevelSelecti
                 _fillStep = 0;
                 break;
         }
+    }
+
+    /// <summary>The level's first keepsake: the mark's first child while it is missing, the second once found.</summary>
+    private void ShowStar(LevelTitleInfo level)
+    {
+        if (star == null || level.CollectionDataList.Count == 0) return;
+        var first = level.CollectionDataList[0];
+        if (first == null)
+        {
+            Log.ErrorOnce("level-star:" + level.Key, $"{Owner.Path}: level {level.Key} lists an empty keepsake first; its cell shows no mark");
+            return;
+        }
+        if (star.ChildCount < 2)
+        {
+            Log.ErrorOnce("level-star-parts:" + Owner.Id, $"{Owner.Path}: the keepsake mark needs two children (missing, found); it shows none");
+            return;
+        }
+        LevelTexts.Show(star, true);
+        star.GetChild(0).SetActive(!first.Unlocked);
+        star.GetChild(1).SetActive(first.Unlocked);
     }
 
     /// <summary>Hides the locks, the collection mark and the divider.</summary>

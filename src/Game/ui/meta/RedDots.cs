@@ -78,3 +78,14 @@ public sealed class RedDotSignUp : NotificationPoint
 {
     public override bool IsShow() => StatsManager.CanSignUp;
 }
+
+/// <summary>Hands a level cell to the level dots in its tree, which are authored on the cell's template.</summary>
+public static class LevelDots
+{
+    // Always taken over: a cell copied from another brings that cell's dots still pointing at it.
+    public static void Bind(SceneObject root, ILevelCell cell)
+    {
+        foreach (var dot in root.FindAllInTree<RedDotMainUnplayedLevel>(true)) dot.missionCtrl = cell;
+        foreach (var dot in root.FindAllInTree<RedDotSubUnplayedLevel>(true)) dot.missionCtrl = cell;
+    }
+}

@@ -73,6 +73,17 @@ public sealed class AchievementPanelTests
     }
 
     [Fact]
+    public void TheSplashWaitingForUnlocksAddsNothingToASteadyHomeFrame()
+    {
+        using var host = AtHome();
+        Assert.NotNull(GetAchievementSplashPanelScript.Instance);
+        host.StepSeconds(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void TheFirstRewardIsDoubledForFreeThenLaterOnesOfferASingleAndTheClosePublishesTheTutorialEvent()
     {
         using var host = AtHome();

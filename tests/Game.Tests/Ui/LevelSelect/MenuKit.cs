@@ -30,6 +30,8 @@ public sealed class MenuKit : IDisposable
         Ui.Add<Canvas>();
         var rect = Ui.Rect!;
         rect.SetSize(new System.Numerics.Vector2(1080, 1920));
+        // The home keeps the red dots' manager, which the dots on the panels' cells register with.
+        Ui.Add<NotificationPointManager>();
     }
 
     public GameHost Host => Kit.Host;
