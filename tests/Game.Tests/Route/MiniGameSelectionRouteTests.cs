@@ -9,7 +9,7 @@ public static class MiniGameRoute
     public static void RaisePoints() =>
         StatsManager.OnInitFinish.Where(static b => b).Take(1).Subscribe(static _ =>
         {
-            var missing = MiniGameHomeButton.UnlockPoints - StatsManager.PointCount;
+            var missing = MainSceneBottonPanelScript.MiniGamePoints - StatsManager.PointCount;
             if (missing > 0) FlyIn.Without(() => StatsManager.ChangePointCount(missing));
         });
 }
@@ -20,20 +20,16 @@ public sealed class MiniGameSelectionRouteTests
     private const string Home = "wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n";
 
     [Fact]
-    public void TheButtonShowsFromAHundredPointsOnAndOpensTheSelection()
+    public void TheBarsMiniGameButtonOpensTheSelectionWithTheRoutesHundredPoints()
     {
         using var host = RouteSave.HostBefore(3);
         Assert.True(host.Engine.Play(PlayScript.Parse(Home, "home")), string.Join("\n", host.Errors));
-        var button = Stage.Roots.SelectMany(r => r.FindAllInTree<MiniGameHomeButton>(true)).Single().button!;
-        Assert.Equal(20, StatsManager.PointCount);
-        Assert.False(button.Owner.ActiveSelf);
-
-        FlyIn.Without(static () => StatsManager.ChangePointCount(79));
-        host.Step();
-        Assert.False(button.Owner.ActiveSelf);
-        FlyIn.Without(static () => StatsManager.ChangePointCount(1));
-        host.Step();
-        Assert.True(button.Owner.ActiveSelf);
+        var bar = MainSceneBottonPanelScript.Instance!;
+        var button = bar.btnSelectionGame!;
+        // The caretaker's reward brought the points to 100: the lock is off.
+        Assert.Equal(100, StatsManager.PointCount);
+        Assert.True(button.Owner.ActiveInTree);
+        Assert.False(bar.minigameLock!.ActiveSelf);
 
         var opened = 0;
         using var sub = MessageBus.Receive<PanelMessage>().Where(static m => m.type == PanelMessage.PanelType.MiniGameSelectionPanel && !m.close).Subscribe(_ => opened++);

@@ -1,3 +1,4 @@
+using Roomlight.Game.Tests.Persistence;
 namespace Roomlight.Game.Tests.Route;
 
 /// <summary>
@@ -85,7 +86,7 @@ public sealed class TutorialRouteTests : IDisposable
     public void TheFirstHomesChainCutOffByQuittingShowsAgainFromItsFirstStepAtTheNextArrivalAndOnceEndedNever()
     {
         Boot();
-        Play(RouteUpTo("14a_step_normal_list"));
+        Play(RouteUpTo("15d_step_normal_list"));
         Assert.Equal("tutorial_home_normal", Current);
         Assert.All(HomeChain, id => Assert.False(SaveHandler.GetSystemData(id, false), id));
 
@@ -117,6 +118,16 @@ public sealed class TutorialRouteTests : IDisposable
         _host.Dispose();
         _host = RouteSave.HostBefore(3);
         Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar 30\nwait 1\n", "home"));
+        // The route's save has met the missions' step with the caretaker's points: back to 20 points (the badge
+        // shown at them) and neither mode step seen, as a player who took no mission would be; the overlay made anew.
+        FlyIn.Without(static () => StatsManager.ChangePointCount(20 - StatsManager.PointCount));
+        SaveHandler.SetSystemData("HomeExpShown", 20, true);
+        SaveHandler.SetSystemData("tutorial_mode_mission", false, true);
+        SaveHandler.SetSystemData("tutorial_mode_large", false, true);
+        TutorialManager.instance!.Owner.Destroy();
+        _host.Step();
+        TutorialManager.CreateForRun();
+        _host.StepSeconds(1);
     }
 
     [Fact]
