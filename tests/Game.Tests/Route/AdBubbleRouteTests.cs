@@ -34,6 +34,9 @@ public sealed class AdBubbleRouteTests
         using var host = RouteSave.HostBefore(3);
         var reports = new List<string>();
         AdvertismentManager.ShowRVAction += p => reports.Add(p);
+        // Out of tips, as the script's player is: the caretaker's two spent before the save was kept.
+        StatsManager.OnInitFinish.Where(static b => b).Take(1).Subscribe(static _ =>
+            FlyIn.Without(static () => StatsManager.ChangeTipCount(-StatsManager.TipCount, 0)));
         var script = PlayScript.Load(RouteSave.Script("level-bubble.play"));
         var tips = new List<int>();
         script.Shot = name => tips.Add(StatsManager.TipCount);
@@ -56,7 +59,10 @@ public sealed class AdBubbleRouteTests
     public void ASinkingBubbleTakesNoTapAndTheFirstLevelNeverShowsOne()
     {
         using var host = RouteSave.HostBefore(3);
-        Assert.True(host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil Play 30\nwait 1\n", "home")), string.Join("\n", host.Errors));
+        // Out of tips: the caretaker's two spent before the save was kept.
+        StatsManager.OnInitFinish.Where(static b => b).Take(1).Subscribe(static _ =>
+            FlyIn.Without(static () => StatsManager.ChangeTipCount(-StatsManager.TipCount, 0)));
+        Assert.True(host.Engine.Play(PlayScript.Parse("wait 6.5\ntap StartPanel\nuntil HomeHud/BottomBar/Row/LevelList 30\nwait 1\n", "home")), string.Join("\n", host.Errors));
         var reports = new List<string>();
         AdvertismentManager.ShowRVAction += p => reports.Add(p);
 

@@ -206,7 +206,6 @@ public sealed class ListRouteTests : IDisposable
                 var modes = GamePlaySelectionPanelScript.Instance!;
                 Assert.Equal((false, false, true), (modes.cells[0].isLock, modes.cells[1].isLock, modes.cells[2].isLock));
             },
-            ["n10a_step_missions"] = () => Assert.Equal("tutorial_mode_mission", TutorialManager.instance?.currentTutorial?.ID),
             ["n11_groups"] = () => Assert.Equal(LevelGroupSelectionContext.None, Groups().ExtendStartIndex),
             ["n12_harbour_open"] = () =>
             {

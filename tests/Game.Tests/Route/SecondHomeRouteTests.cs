@@ -17,9 +17,10 @@ public sealed class SecondHomeRouteTests
         var finish = route.IndexOf("tap DoubleGet", StringComparison.Ordinal);
         Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse(route[..finish], "first-route to the first finish")), string.Join("\n", host.Errors));
         // The first arrival home leads a new player into the second level before anything else; this player has
-        // been through those steps already, so the gate takes the tap.
+        // been through those steps already, so once the list that comes up by itself is closed the gate takes the tap.
         foreach (var id in Roomlight.Game.Tests.Level.LevelPlay.FirstHomeSteps) SaveHandler.SetSystemData(id, true, true);
-        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse("tap DoubleGet\nuntil HomeHud/BottomBar/GardenGate 20\nwait 2\n", "first finish to home")), string.Join("\n", host.Errors));
+        Assert.True(RouteSave.PlayAsPlayer(host.Engine, PlayScript.Parse("tap DoubleGet\nuntil LevelSelectionPanel/TitleBar 20\nwait 1.5\n" +
+            "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nuntil HomeHud/BottomBar/GardenGate 20\nwait 2\n", "first finish to home")), string.Join("\n", host.Errors));
         Assert.False(LevelTitleInfoController.Instance!.GetLevelById("Level02")!.Played);
 
         RouteSave.Play(host, RouteSave.Script("second-home-first.play"));

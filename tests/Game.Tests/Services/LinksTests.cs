@@ -103,6 +103,9 @@ public sealed class HomeLinksTests : IDisposable
         _ = StatsManager.ChangePointCount(40);
         // Submitted once the points have flown into their counter.
         Assert.True(_host.Engine.StepUntil(() => services.BestScore(board) == StatsManager.PointCount, 60 * 10));
+        // The home's badge counts them up meanwhile, the taps held off until it is done.
+        _host.Step(2);
+        Assert.True(_host.Engine.StepUntil(() => InputRouter.Enabled, 60 * 10));
 
         Assert.True(_host.Engine.TapObject(PlayScript.FindActive("HomeHud/TopBar/Leaderboard")!));
         _host.Step(2);

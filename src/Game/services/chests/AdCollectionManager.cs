@@ -80,8 +80,10 @@ public sealed class AdCollectionManager : InfoControllerBase<AdCollectionData>
     public AdCollectionData? Find(string? id)
     {
         if (string.IsNullOrEmpty(id)) return null;
-        foreach (var item in S.AllCollections)
-            if (item.ID == id) return item;
+        // By index: the home's timer icon asks every 31 frames, and an interface's enumerator would be garbage.
+        var all = S.AllCollections;
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].ID == id) return all[i];
         return null;
     }
 
