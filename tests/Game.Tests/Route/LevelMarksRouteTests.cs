@@ -44,9 +44,8 @@ public sealed class LevelMarksRouteTests
 
                 // Points enough for missions: the open missions' cells carry dots once their list was shown.
                 _ = StatsManager.ChangePointCount(60 - StatsManager.PointCount);
-                // The missions' step, the first time the panel opens with 50 points, ends at a tap anywhere.
-                Play(host, OpenModes + "until TutorialCircleMask 5\nwait 0.5\ntap GamePlaySelectionPanel/Window/Title\ngone TutorialCircleMask 5\nwait 0.5\n" +
-                    "tap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 1.5\n");
+                // (The missions' step, met at 50 points, was ended on the first route.)
+                Play(host, OpenModes + "tap GamePlaySelectionPanel/Window/Mission\nuntil Group1/Title 5\nwait 1\ntap Group1/Title\nwait 1.5\n");
                 Assert.True(Shown("Mission01a_Entry/Dot"));
                 Play(host, "tap LevelSelectionPanel/TitleBar/Back\ngone LevelSelectionPanel/TitleBar 5\nwait 1.5\n");
                 Assert.True(Shown("BottomBar/Row/Modes/Dot"));
