@@ -149,8 +149,9 @@ public sealed partial class HomeScene_MainScript
             NextFrame(static () => MessageBus.Publish(new PanelMessage(PanelMessage.PanelType.LevelSelectionPanel)));
             return;
         }
+        // The cross-promotion waits for the top bar's button: shown here by itself it would stand over the chest
+        // panel and the level list wherever its apps are served.
         var arrival = GameSession.Contract<IHomeServices>();
-        if (!arrival.PromoteShown) arrival.ShowPromote();
         if (arrival.OfferWaitingChest(this)) return;
         var last = LevelManager.RuntimeLastPlayedData;
         NextFrame(() =>

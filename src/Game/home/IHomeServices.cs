@@ -7,8 +7,6 @@ public interface IHomeServices
 {
     /// <summary>There is a promotion panel with apps to show.</summary>
     bool PromoteAvailable { get; }
-    /// <summary>The promotion panel was shown in this run already.</summary>
-    bool PromoteShown { get; }
     /// <summary>Shows the promotion panel when it has apps to show; marks it shown.</summary>
     void ShowPromote();
     /// <summary>
@@ -24,7 +22,6 @@ public interface IHomeServices
 public sealed class NoHomeServices : IHomeServices
 {
     public bool PromoteAvailable => false;
-    public bool PromoteShown => true;
     public void ShowPromote() { }
     public bool OfferWaitingChest(Component owner) => false;
     public object? CountingChest => null;

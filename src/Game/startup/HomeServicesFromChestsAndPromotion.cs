@@ -2,7 +2,6 @@
 public sealed class HomeServicesFromChestsAndPromotion : IHomeServices
 {
     public bool PromoteAvailable => PromotePanel.Instance != null;
-    public bool PromoteShown => PromotePanel.Shown;
     public void ShowPromote() => PromotePanel.ShowInstance();
 
     public bool OfferWaitingChest(Component owner)

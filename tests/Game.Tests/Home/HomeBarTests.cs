@@ -13,8 +13,7 @@ public sealed class HomeBarTests : IDisposable
     {
         public object? Counting;
         public bool PromoteAvailable => false;
-        public bool PromoteShown => true;
-        public void ShowPromote() { }
+            public void ShowPromote() { }
         public bool OfferWaitingChest(Component owner) => false;
         public object? CountingChest => Counting;
     }

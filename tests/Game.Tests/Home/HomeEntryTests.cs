@@ -78,8 +78,7 @@ public sealed class HomeEntryTests : IDisposable
     private sealed class ChestAndPromotion(object? chest) : IHomeServices
     {
         public int Shows;
-        public bool PromoteShown { get; private set; }
-        public void ShowPromote() { Shows++; PromoteShown = true; }
+        public void ShowPromote() => Shows++;
         public int Offers;
         public bool OfferWaitingChest(Component owner)
         {
@@ -92,7 +91,7 @@ public sealed class HomeEntryTests : IDisposable
     }
 
     [Fact]
-    public void AWaitingChestOpensItsPanelInsteadOfTheListAndThePromotionShowsOncePerRun()
+    public void AWaitingChestIsOfferedInsteadOfTheListAndThePromotionWaitsForItsButton()
     {
         var chest = new object();
         var arrival = new ChestAndPromotion(chest);
@@ -105,13 +104,7 @@ public sealed class HomeEntryTests : IDisposable
         // The chest is offered (its panel opens itself) and the level list stays shut.
         Assert.Equal(1, arrival.Offers);
         Assert.DoesNotContain(Panels, p => !p.close);
-        Assert.Equal(1, arrival.Shows);
-
-        _home.Root.Owner.Destroy();
-        _home.Host.Step();
-        _home.Start();
-        _home.Host.Step(2);
-        Assert.Equal(1, arrival.Shows);
+        Assert.Equal(0, arrival.Shows);
     }
 
     [Fact]
