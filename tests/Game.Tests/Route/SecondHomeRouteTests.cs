@@ -57,7 +57,8 @@ public sealed class SecondHomeRouteTests
                     if (part.Mark == "pickups") Assert.Equal(energy + 3, StatsManager.EnergyCount);
                 }
                 Assert.True(gold > 0);
-                Assert.Contains(host.Logged, e => e.Message.Contains("no panel of the type HomeScene_Funitrue", StringComparison.Ordinal));
+                // The entrance's room answered (the script waited for it): nothing was published into the void.
+                Assert.DoesNotContain(host.Logged, e => e.Message.Contains("no panel of the type HomeScene_Funitrue", StringComparison.Ordinal));
                 Assert.NotNull(PlayScript.FindActive("HomeHud"));
                 SaveHandler.WriteNow();
                 Directory.CreateDirectory(kept);
