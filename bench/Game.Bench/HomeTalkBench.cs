@@ -76,7 +76,7 @@ public sealed class HomeTalk : IDisposable
         _ = house;
     }
 
-    private static void Walk(Vector2 to) => HomeScene_MainScript.MovePlayerFunc!(to, null).Subscribe();
+    private static void Walk(Vector2 to) => HomeScene_MainScript.CurrentWalker!.movePlayerNormalEvent(to, null).Subscribe();
 
     public void Frame()
     {

@@ -43,22 +43,18 @@ public sealed partial class HomeScene_FurnitureScene : CommonPanelScript, IClick
     {
         HomeScene_MainScript.Instance?.EndPendingWalk();
         BindTalkingTable();
-        HomeScene_MainScript.MovePlayerFunc = movePlayerNormalEvent;
-        HomeScene_MainScript.SetPlayerVisibleAction = SetPlayerVisible;
-        HomeScene_MainScript.PlayerMovementCtrl = _playerMovementController;
+        HomeScene_MainScript.UseWalker(this);
     }
 
     private void GiveWalkHooksBack()
     {
         if (!playerDestinationReached.IsDisposed) playerDestinationReached.OnNext(false);
         _playerMovementController?.Stop();
-        if (!ReferenceEquals(HomeScene_MainScript.PlayerMovementCtrl, _playerMovementController)) return;
+        if (!ReferenceEquals(HomeScene_MainScript.CurrentWalker, this)) return;
         if (HomeScene_MainScript.Instance is { IsAlive: true } home) home.BindWalkHooks();
         else
         {
-            HomeScene_MainScript.MovePlayerFunc = null;
-            HomeScene_MainScript.SetPlayerVisibleAction = null;
-            HomeScene_MainScript.PlayerMovementCtrl = null;
+            HomeScene_MainScript.UseWalker(null);
         }
     }
 
@@ -94,6 +90,8 @@ public sealed partial class HomeScene_FurnitureScene : CommonPanelScript, IClick
 
     public void moveCallback(bool reach, Action? onComplete) =>
         HomeWalk.Arrive(this, Owner.Id, playerActingLock, playerDestinationReached, ref reachCallback, reach, onComplete);
+
+    public PlayerMovementController? MovementController => _playerMovementController;
 
     public void ClearPlayerMovableEvent() => StopMoveToTargetPoints();
 

@@ -17,21 +17,21 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
     private sealed class State
     {
         public HomeScene_MainScript? Instance;
-        public Func<Vector2, Observable<Unit>?, Observable<Unit>>? MovePlayerFunc;
-        public Action<bool>? SetPlayerVisibleAction;
-        public PlayerMovementController? PlayerMovementCtrl;
+        public IHomeWalkHooks? Walker;
     }
 
     private static State S => GameSession.Of<State>();
 
     /// <summary>The home root standing now; level entry and conversations go to it.</summary>
     public static HomeScene_MainScript? Instance { get => S.Instance; private set => S.Instance = value; }
-    /// <summary>The current walker's normal walk: (target, reach callback) to the walk stream.</summary>
-    public static Func<Vector2, Observable<Unit>?, Observable<Unit>>? MovePlayerFunc { get => S.MovePlayerFunc; set => S.MovePlayerFunc = value; }
-    /// <summary>Shows or hides the current walker's player.</summary>
-    public static Action<bool>? SetPlayerVisibleAction { get => S.SetPlayerVisibleAction; set => S.SetPlayerVisibleAction = value; }
+    /// <summary>The walker point events drive now: the home's, or the furniture room's while it is open.</summary>
+    public static IHomeWalkHooks? CurrentWalker => S.Walker;
     /// <summary>The current walker's movement controller.</summary>
-    public static PlayerMovementController? PlayerMovementCtrl { get => S.PlayerMovementCtrl; set => S.PlayerMovementCtrl = value; }
+    public static PlayerMovementController? PlayerMovementCtrl => S.Walker?.MovementController;
+
+    internal static void UseWalker(IHomeWalkHooks? walker) => S.Walker = walker;
+
+    public PlayerMovementController? MovementController => _playerMovementController;
 
     public sealed class SpotsData
     {
@@ -110,20 +110,13 @@ public sealed partial class HomeScene_MainScript : Component, IClickHandler, IHo
     public void BindWalkHooks()
     {
         BindTalkingTable();
-        MovePlayerFunc = movePlayerNormalEvent;
-        SetPlayerVisibleAction = SetPlayerVisible;
-        PlayerMovementCtrl = _playerMovementController;
+        UseWalker(this);
     }
 
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
-        if (ReferenceEquals(PlayerMovementCtrl, _playerMovementController))
-        {
-            MovePlayerFunc = null;
-            SetPlayerVisibleAction = null;
-            PlayerMovementCtrl = null;
-        }
+        if (ReferenceEquals(CurrentWalker, this)) UseWalker(null);
         _blur?.Kill();
         playerDestinationReached.Dispose();
     }
@@ -324,12 +317,19 @@ internal static class HomeSteps
     });
 }
 
+/// <summary>What point events ask of the walker standing now.</summary>
+public interface IHomeWalkHooks
+{
+    Observable<Unit> movePlayerNormalEvent(Vector2 pos, Observable<Unit>? callback);
+    void SetPlayerVisible(bool visible);
+    PlayerMovementController? MovementController { get; }
+}
+
 /// <summary>What the shared walk needs of its walker.</summary>
-internal interface IHomeWalker
+internal interface IHomeWalker : IHomeWalkHooks
 {
     Subject<bool> Reached { get; }
     Observable<Unit>? ReachCallback { get; set; }
-    void SetPlayerVisible(bool visible);
     void moveCallback(bool reach, Action? onComplete);
 }
 

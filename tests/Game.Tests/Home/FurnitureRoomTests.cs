@@ -36,7 +36,7 @@ public sealed class FurnitureRoomTests : IDisposable
         _home.Host.Step();
         Assert.Same(RoomPlayer, HomeScene_MainScript.PlayerMovementCtrl);
         var start = RoomPlayer.Transform.Position;
-        HomeScene_MainScript.MovePlayerFunc!(new Vector2(start.X + 2f, start.Y), null).Subscribe();
+        HomeScene_MainScript.CurrentWalker!.movePlayerNormalEvent(new Vector2(start.X + 2f, start.Y), null).Subscribe();
         Assert.True(RoomPlayer._agent!.IsWalking);
         Assert.False(_home.Agent.IsWalking);
 
@@ -44,9 +44,9 @@ public sealed class FurnitureRoomTests : IDisposable
         _home.Host.Step();
         Assert.Same(_home.Player, HomeScene_MainScript.PlayerMovementCtrl);
         Assert.False(RoomPlayer._agent.IsWalking);
-        HomeScene_MainScript.MovePlayerFunc!(new Vector2(0.2f, -4.7f), null).Subscribe();
+        HomeScene_MainScript.CurrentWalker!.movePlayerNormalEvent(new Vector2(0.2f, -4.7f), null).Subscribe();
         Assert.True(_home.Agent.IsWalking);
-        HomeScene_MainScript.SetPlayerVisibleAction!(false);
+        HomeScene_MainScript.CurrentWalker!.SetPlayerVisible(false);
         Assert.False(_home.Player.Owner.ActiveSelf);
         Assert.True(RoomPlayer.Owner.ActiveSelf);
     }

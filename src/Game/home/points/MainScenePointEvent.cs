@@ -41,14 +41,14 @@ public sealed class MainScenePointEvent : Component
         if (isPlayerMoveToTarget && !isArrived)
         {
             playerStartMoveEvent.Invoke();
-            if (posi == null || HomeScene_MainScript.MovePlayerFunc is not { } walk) return;
+            if (posi == null || HomeScene_MainScript.CurrentWalker is not { } walker) return;
             var arrive = Observable.Defer(() =>
             {
                 Arrive();
                 return Observable.Empty<Unit>();
             });
             var target = posi.Position;
-            walk(new Vector2(target.X, target.Y), arrive).TakeUntilDestroyed(this).Subscribe();
+            walker.movePlayerNormalEvent(new Vector2(target.X, target.Y), arrive).TakeUntilDestroyed(this).Subscribe();
             return;
         }
         RunStep();
@@ -62,7 +62,7 @@ public sealed class MainScenePointEvent : Component
     private void Arrive()
     {
         if (!IsAlive) return;
-        if (isHidePlayer) HomeScene_MainScript.SetPlayerVisibleAction?.Invoke(false);
+        if (isHidePlayer) HomeScene_MainScript.CurrentWalker?.SetPlayerVisible(false);
         else HomeScene_MainScript.PlayerMovementCtrl?.SetPlayerDirection(dir, facingRight);
         if (isAutoStartFirstEvent) RunStep();
         isArrived = true;
